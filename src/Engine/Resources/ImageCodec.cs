@@ -1,0 +1,73 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// PNG (and JPEG, BMP, TGA) decode and PNG encode on the CPU through raylib's image loader, which needs no
+/// window or GL context, so the server, tools and headless tests can use it too.
+/// </summary>
+public static unsafe class ImageCodec
+{
+    /// <summary>Decodes an image file's bytes; null (logged) when it is not a readable image.</summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> data, string name, string extension = ".png")
+    {
+        if (data.IsEmpty) { Log.Error($"image '{name}' is empty"); return null; }
+        Image img;
+        var ext = System.Text.Encoding.ASCII.GetBytes(extension.ToLowerInvariant() + "\0");
+        fixed (byte* p = data)
+        fixed (byte* e = ext)
+            img = Raylib.LoadImageFromMemory((sbyte*)e, p, data.Length);
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0)
+        {
+            Log.Error($"image '{name}' could not be decoded");
+            return null;
+        }
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new Color32[img.Width * img.Height];
+            new ReadOnlySpan<Color32>(img.Data, pixels.Length).CopyTo(pixels);
+            return new Texture2D(img.Width, img.Height, pixels, name);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public static Texture2D? Load(string path)
+    {
+        try { return Decode(File.ReadAllBytes(path), path, Path.GetExtension(path)); }
+        catch (IOException e) { Log.Error($"image '{path}' could not be read: {e.Message}"); return null; }
+        catch (UnauthorizedAccessException e) { Log.Error($"image '{path}' could not be read: {e.Message}"); return null; }
+    }
+
+    /// <summary>Encodes RGBA pixels (row 0 at the top) as a PNG file's bytes.</summary>
+    public static byte[] EncodePng(Texture2D texture) => EncodePng(MemoryMarshal.Cast<byte, Color32>(texture.RawBytes), texture.Width, texture.Height);
+
+    public static byte[] EncodePng(ReadOnlySpan<Color32> pixels, int width, int height)
+    {
+        if (pixels.Length < width * height) throw new ArgumentException("not enough pixels for the size");
+        fixed (Color32* p = pixels)
+        {
+            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            int size = 0;
+            var ext = ".png\0"u8;
+            byte* bytes;
+            fixed (byte* e = ext) bytes = Raylib.ExportImageToMemory(img, (sbyte*)e, &size);
+            if (bytes == null || size <= 0) throw new InvalidOperationException("PNG encoding failed");
+            try { return new ReadOnlySpan<byte>(bytes, size).ToArray(); }
+            finally { Raylib.MemFree(bytes); }
+        }
+    }
+
+    /// <summary>Writes a PNG atomically: a temporary file first, then a rename, so a crash leaves no half file.</summary>
+    public static void SavePng(Texture2D texture, string path) => WriteAtomically(path, EncodePng(texture));
+
+    public static void WriteAtomically(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, path, overwrite: true);
+    }
+}
