@@ -19,6 +19,7 @@ public static class UIRenderer
     private static Entry[] s_Entries = new Entry[512];
     private static int s_EntryCount;
     private static readonly UIGeometry s_Geometry = new();
+    private static int s_DrawOrder;
 
     /// <summary>Widgets drawn in the last frame, for the debug overlay and benchmarks.</summary>
     public static int LastWidgetCount { get; private set; }
@@ -36,6 +37,9 @@ public static class UIRenderer
         SortPanels(s_Panels, n);
 
         int total = 0;
+        s_DrawOrder = 0;
+        var targets = UIWidget.RaycastTargets;
+        for (int i = 0; i < targets.Count; i++) targets[i].DrawOrder = -1; // only what is drawn this frame can be hit
         for (int p = 0; p < n; p++)
         {
             var panel = s_Panels[p];
@@ -56,6 +60,7 @@ public static class UIRenderer
             {
                 ref var e = ref s_Entries[i];
                 e.Widget.FinalAlpha = e.Alpha;
+                e.Widget.DrawOrder = s_DrawOrder++;
                 if (e.Alpha <= 0.001f) continue;
                 s_Geometry.Alpha = e.Alpha;
                 s_Geometry.ToCanvas = e.Widget.Transform.WorldMatrix * view;

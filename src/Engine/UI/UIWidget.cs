@@ -32,8 +32,35 @@ public abstract class UIWidget : Behaviour
     /// <summary>Buttons and other controls look at this; a disabled widget ignores the pointer.</summary>
     public bool IsInteractable { get; set; } = true;
 
-    /// <summary>Hit testing skips widgets that only decorate (labels over buttons, shadows).</summary>
-    public bool RaycastTarget { get; set; }
+    private bool _raycastTarget;
+    private static readonly List<UIWidget> s_RaycastTargets = new();
+    internal static List<UIWidget> RaycastTargets => s_RaycastTargets;
+
+    /// <summary>Hit testing looks only at widgets marked as targets (buttons, backgrounds that swallow touches).</summary>
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget == value) return;
+            _raycastTarget = value;
+            if (value && IsEnabledInScene) s_RaycastTargets.Add(this);
+            else s_RaycastTargets.Remove(this);
+        }
+    }
+
+    private bool IsEnabledInScene;
+
+    /// <summary>Position in last frame's draw order (higher is on top), or -1 when it was not drawn.</summary>
+    public int DrawOrder { get; internal set; } = -1;
+
+    /// <summary>Whether a world point lies inside the widget's rectangle (its rotation and scale included).</summary>
+    public bool ContainsWorldPoint(Vector3 world)
+    {
+        var local = Transform.InverseTransformPoint(world);
+        var (min, max) = LocalRect;
+        return local.X >= min.X && local.X <= max.X && local.Y >= min.Y && local.Y <= max.Y;
+    }
 
     /// <summary>Cumulative alpha of the last drawn frame (own alpha × parents' × panel's).</summary>
     public float FinalAlpha { get; internal set; }
@@ -92,5 +119,17 @@ public abstract class UIWidget : Behaviour
     /// <summary>Emits this widget's quads. Called once per drawn frame while the widget is visible.</summary>
     protected internal abstract void OnFill(UIGeometry geometry);
 
-    protected override void OnEnable() => ForgetPanel();
+    protected override void OnEnable()
+    {
+        ForgetPanel();
+        IsEnabledInScene = true;
+        if (_raycastTarget) s_RaycastTargets.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        IsEnabledInScene = false;
+        DrawOrder = -1;
+        if (_raycastTarget) s_RaycastTargets.Remove(this);
+    }
 }
