@@ -37,6 +37,8 @@ public sealed class Routine
 
     public Behaviour? Owner { get; }
     public bool IsDone { get; private set; }
+    /// <summary>Frame in which it was started; its first step ran then, so the scheduler skips it until the next.</summary>
+    internal int StartFrame = -1;
 
     internal Routine(Behaviour? owner, IEnumerator body)
     {
@@ -131,7 +133,7 @@ public static class Routines
 
     internal static Routine Start(Behaviour? owner, IEnumerator body)
     {
-        var r = new Routine(owner, body);
+        var r = new Routine(owner, body) { StartFrame = Time.FrameCount };
         if (owner != null && !owner.IsActiveAndEnabled)
         {
             Log.Warning($"routine not started: {owner.GetType().Name} on '{owner.SceneObject.Name}' is inactive");
@@ -145,7 +147,12 @@ public static class Routines
     internal static void StepAll()
     {
         int n = s_Running.Count;
-        for (int i = 0; i < n; i++) s_Running[i].Step();
+        int frame = Time.FrameCount;
+        for (int i = 0; i < n; i++)
+        {
+            var r = s_Running[i];
+            if (r.StartFrame != frame) r.Step();
+        }
         s_Running.RemoveAll(static r => r.IsDone);
     }
 

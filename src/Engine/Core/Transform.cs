@@ -185,10 +185,11 @@ public sealed class Transform
         foreach (var c in _children) c.MarkDirty();
     }
 
-    internal void PropagateActivation(bool active)
+    internal void PropagateActivation(bool active, bool isRoot = true)
     {
         var obj = SceneObject;
-        if (!obj.ActiveSelf) return;
+        // Below the changed object, a child that is itself inactive keeps its behaviours as they are.
+        if (!isRoot && !obj.ActiveSelf) return;
         foreach (var c in obj.Components)
         {
             if (c is not Behaviour b || b.IsDestroyed) continue;
@@ -199,7 +200,7 @@ public sealed class Transform
             }
             else b.RaiseDisable();
         }
-        for (int i = 0; i < _children.Count; i++) _children[i].PropagateActivation(active);
+        for (int i = 0; i < _children.Count; i++) _children[i].PropagateActivation(active, false);
     }
 
     internal void DetachChildrenForDestroy(List<Transform> into)
@@ -225,19 +226,19 @@ public sealed class Transform
 
     private static Vector3 ToEuler(Quaternion q)
     {
-        // Inverse of FromEuler for the common single-axis cases the story effects use.
+        // The matrix of FromEuler is Rz·Ry·Rx in row-vector form; read the angles back from its entries.
         var m = Matrix4x4.CreateFromQuaternion(q);
-        float y = MathF.Asin(Math.Clamp(-m.M13, -1f, 1f));
+        float y = MathF.Asin(Math.Clamp(m.M31, -1f, 1f));
         float x, z;
-        if (MathF.Abs(m.M13) < 0.9999f)
+        if (MathF.Abs(m.M31) < 0.9999f)
         {
-            x = MathF.Atan2(m.M23, m.M33);
-            z = MathF.Atan2(m.M12, m.M11);
+            x = MathF.Atan2(-m.M32, m.M33);
+            z = MathF.Atan2(-m.M21, m.M11);
         }
         else
         {
             x = 0;
-            z = MathF.Atan2(-m.M21, m.M22);
+            z = MathF.Atan2(m.M12, m.M22);
         }
         const float d = 180f / MathF.PI;
         return new Vector3(x * d, y * d, z * d);
