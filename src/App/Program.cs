@@ -1,3 +1,1 @@
-// The window host is being wired up; this entry point keeps the solution building meanwhile.
-Console.Error.WriteLine("App: window host not wired yet");
-return 1;
+return App.AppMain.Run(args);

@@ -11,11 +11,19 @@ public interface IPointerClickHandler { void OnClick(); }
 /// <summary>Receives drags that started on this object or on a child that does not take drags itself.</summary>
 public interface IDragHandler
 {
+    /// <summary>False lets the drag pass on to the next handler above (a list that fits, a button nobody drags).</summary>
+    bool AcceptsDrag => true;
     void OnDragStart();
     /// <summary>Pointer movement since the last call, in canvas pixels.</summary>
     void OnDrag(Vector2 delta);
     void OnDragEnd();
 }
+
+/// <summary>Told when the pointer that went down on this object leaves it while still held.</summary>
+public interface IDragOutHandler { void OnDragOut(); }
+
+/// <summary>Receives the mouse wheel while the pointer is over this object (positive is away from the player).</summary>
+public interface IScrollHandler { void OnScroll(float delta); }
 
 /// <summary>Receives keyboard focus changes (text input fields).</summary>
 public interface ISelectHandler { void OnSelect(bool selected); }
@@ -29,7 +37,7 @@ public static class UIRaycaster
     public static UIWidget? RaycastWidget(Vector2 canvasPoint)
     {
         UIWidget? best = null;
-        var world = UICamera.Main != null ? UICamera.Main.ScreenToWorldPoint(new Vector3(canvasPoint, 0)) : ScreenToWorldNoCamera(canvasPoint);
+        var world = ScreenToWorld(canvasPoint);
         var targets = UIWidget.RaycastTargets;
         for (int i = 0; i < targets.Count; i++)
         {
@@ -37,7 +45,8 @@ public static class UIRaycaster
             if (w.DrawOrder < 0 || !w.IsActiveAndEnabled || !w.RaycastTarget) continue;
             if (best != null && w.DrawOrder <= best.DrawOrder) continue;
             if (!w.ContainsWorldPoint(world)) continue;
-            var panel = w.Panel;
+            // Looked up afresh: pooled slots move between panels without being re-enabled, so a cached panel can be stale.
+            var panel = w.SceneObject.GetComponentInParent<UIPanel>();
             bool clipped = false;
             for (var p = panel; p != null; p = p.ParentPanel)
                 if (!p.IsVisible(world)) { clipped = true; break; }
@@ -49,5 +58,19 @@ public static class UIRaycaster
 
     public static SceneObject? Raycast(Vector2 canvasPoint) => RaycastWidget(canvasPoint)?.SceneObject;
 
-    private static Vector3 ScreenToWorldNoCamera(Vector2 p) => new(p.X - Screen.Width * 0.5f, p.Y - Screen.Height * 0.5f, 0);
+    /// <summary>Canvas pixels to UI world units through the same view the renderer draws with.</summary>
+    public static Vector3 ScreenToWorld(Vector2 canvasPoint)
+    {
+        Matrix4x4.Invert(UICamera.CurrentView, out var inv);
+        var w = Vector3.Transform(new Vector3(canvasPoint, 0), inv);
+        return new Vector3(w.X, w.Y, 0);
+    }
+
+    /// <summary>A movement in canvas pixels as a movement in UI world units (camera zoom and turn included).</summary>
+    public static Vector3 ScreenDeltaToWorld(Vector2 canvasDelta)
+    {
+        Matrix4x4.Invert(UICamera.CurrentView, out var inv);
+        var d = Vector3.TransformNormal(new Vector3(canvasDelta, 0), inv);
+        return new Vector3(d.X, d.Y, 0);
+    }
 }

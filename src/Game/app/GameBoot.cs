@@ -3,9 +3,25 @@ using Engine;
 /// <summary>What the executable calls once the window and engine are up: builds the start scene.</summary>
 public static class GameBoot
 {
+    public const int kGAME_WIDTH = 720;
+    public const int kGAME_HEIGHT = 1280;
+
     /// <summary>Builds the start scene. Safe to call again after <see cref="Scene.Reset"/>.</summary>
     public static void Start()
     {
-        Log.Info("game boot: start scene not built yet");
+        GameTemplates.RegisterAll();
+
+        var root = new SceneObject(kTAG.UIRoot.ToString()) { Tag = kTAG.UIRoot.ToString() };
+        var camera = new SceneObject(kTAG.MainCamera.ToString(), root.Transform) { Tag = kTAG.MainCamera.ToString() };
+        camera.AddComponent<UICamera>().MakeMain();
+
+        var game = GameManager.Instance;
+        game.Initialization(kTAG.UIRoot, kGAME_WIDTH, kGAME_HEIGHT, ScreenOrientation.Portrait);
+        PoolManager.Instance.Initialization(kTAG.UIRoot);
+        game.SetTouchEffectType(typeof(UITouchEffect));
+        PoolManager.Instance.Create<UITouchEffect>(Constants.kPREFAB_UI_COMMON_TOUCH_EFFECT, 1);
+
+        game.Push<UIPlaceholderLayer>(Constants.kPREFAB_UI_TITLE);
+        Log.Info($"game boot: start scene up ({Screen.Width} × {Screen.Height}, ratio {GameManager.Ratio})");
     }
 }

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Backends;
+
+namespace App;
+
+/// <summary>
+/// The executable: reads the command line, opens the window (or runs headless), boots the game and runs
+/// frames until the window closes, the game quits, or the asked number of frames has run.
+/// </summary>
+public static class AppMain
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public static int Run(string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine($"App: {parsed.Error}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return ExitUsage;
+        }
+        var o = parsed.Options!;
+        if (o.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+        try { return Run(o); }
+        catch (Exception e)
+        {
+            // The last line of defence: report and leave cleanly rather than dump a trace into a player's terminal.
+            Log.Error($"the game stopped on an unexpected error: {e}");
+            return ExitFailed;
+        }
+    }
+
+    public static int Run(AppOptions o)
+    {
+        var clock = Stopwatch.StartNew();
+        if (o.DataDir != null) Application.PersistentDataPath = Path.GetFullPath(o.DataDir);
+
+        InputReplay? replay = null;
+        if (o.InputPath != null)
+        {
+            replay = InputReplay.Load(o.InputPath);
+            if (replay == null) return ExitFailed;
+            Log.Info($"replaying {replay.Events.Count} input events from {o.InputPath} (last at frame {replay.LastFrame})");
+        }
+
+        double runtimeMs = SinceProcessStart();
+        IRenderBackend backend;
+        if (o.Headless) backend = new HeadlessBackend();
+        else
+        {
+            var window = RaylibBackend.Open(new RaylibWindowOptions
+            {
+                Width = o.WindowWidth,
+                Height = o.WindowHeight,
+                SettingsPath = WindowSettings.DefaultPath,
+            });
+            if (window == null) return ExitFailed;
+            backend = window;
+        }
+        if (replay != null) backend = new ReplayBackend(backend, replay);
+        double windowMs = clock.Elapsed.TotalMilliseconds;
+
+        using var host = new EngineHost(backend);
+        if (!o.Headless) AudioSystem.UseDevice();
+        double audioMs = clock.Elapsed.TotalMilliseconds;
+
+        try { GameBoot.Start(); }
+        catch (Exception e) { Log.Error($"game boot failed: {e}"); }
+        double bootMs = clock.Elapsed.TotalMilliseconds;
+
+        int frames = 0;
+        int? stopAfter = o.EffectiveFrames;
+        int exitCode = ExitOk;
+        host.FrameEnded += h =>
+        {
+            frames++;
+            if (frames == 1)
+            {
+                Log.Info($"cold start: first frame drawn {SinceProcessStart():0} ms after process start " +
+                         $"(runtime {runtimeMs:0}, window {windowMs:0}, audio {audioMs - windowMs:0}, game boot {bootMs - audioMs:0}, " +
+                         $"first frame {clock.Elapsed.TotalMilliseconds - bootMs:0} ms)");
+            }
+            if (stopAfter is int n && frames >= n)
+            {
+                if (o.ScreenshotPath != null)
+                {
+                    if (h.Backend.SaveCanvasPng(o.ScreenshotPath))
+                        Log.Info($"screenshot {h.Backend.CanvasWidth}x{h.Backend.CanvasHeight} written to {o.ScreenshotPath} after {frames} frames");
+                    else exitCode = ExitFailed;
+                }
+                Application.Quit();
+            }
+        };
+
+        if (o.Headless)
+        {
+            // Nothing to wait for without a window: frames of a fixed length, back to back.
+            float step = 1f / Math.Max(1, Application.TargetFrameRate);
+            while (!Application.QuitRequested) host.RunFrame(step);
+        }
+        else host.Run();
+
+        AudioSystem.Shutdown();
+        return exitCode;
+    }
+
+    private static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+}

@@ -1,0 +1,118 @@
+using Engine.Backends;
+
+namespace App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class AppOptions
+{
+    public const int DefaultFrames = 60;
+
+    public string? ScreenshotPath;
+    /// <summary>Frames to run before exiting; null runs until the window closes (a headless run stops after <see cref="DefaultFrames"/>).</summary>
+    public int? Frames;
+    public string? InputPath;
+    public int? WindowWidth, WindowHeight;
+    public bool Headless;
+    public string? DataDir;
+    public bool ShowHelp;
+
+    /// <summary>Frames this run lasts, or null for "until closed".</summary>
+    public int? EffectiveFrames => Frames ?? (ScreenshotPath != null || Headless ? DefaultFrames : null);
+}
+
+/// <summary>The result of reading the command line: options, or the reason they could not be read.</summary>
+public sealed record ParseResult(AppOptions? Options, string? Error)
+{
+    public bool Ok => Error == null;
+}
+
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: dotnet run --project src/App -- [options]
+
+          --window WxH         open the window at this size in pixels (e.g. 540x960); otherwise the size
+                               of the last run, or one that fits the monitor
+          --screenshot FILE    write the canvas as a PNG after --frames frames (default 60) and exit;
+                               the exit code is non-zero when the PNG could not be written
+          --frames N           run N frames, then exit
+          --input FILE         replay timed input events from a JSON file (see InputReplay)
+          --headless           run without a window (nothing is drawn; 60 frames unless --frames)
+          --data-dir DIR       keep settings and caches in DIR (default: the user's data folder,
+                               or the BRINDLE_DATA_DIR environment variable)
+          -h, --help           show this text
+
+        Exit codes: 0 done, 1 failed (no display, no window, screenshot not written), 2 bad command line.
+        """;
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            string? Value()
+            {
+                if (inline != null) return inline.Length > 0 ? inline : null;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            switch (name)
+            {
+                case "-h":
+                case "--help":
+                    o.ShowHelp = true;
+                    break;
+                case "--headless":
+                    if (inline != null) return Fail("--headless takes no value");
+                    o.Headless = true;
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Value();
+                    if (o.ScreenshotPath == null) return Fail("--screenshot needs a file name, e.g. --screenshot shot.png");
+                    break;
+                case "--input":
+                    o.InputPath = Value();
+                    if (o.InputPath == null) return Fail("--input needs a JSON file of input events");
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (o.DataDir == null) return Fail("--data-dir needs a folder");
+                    break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return Fail($"--frames needs a whole number of frames from 1 (got {(v == null ? "nothing" : $"'{v}'")})");
+                    o.Frames = n;
+                    break;
+                }
+                case "--window":
+                {
+                    var v = Value();
+                    if (!WindowSettings.TryParseSize(v, out int w, out int h))
+                        return Fail($"--window needs WIDTHxHEIGHT in pixels, each {WindowSettings.MinSize}..{WindowSettings.MaxSize}, e.g. 540x960 (got {(v == null ? "nothing" : $"'{v}'")})");
+                    o.WindowWidth = w;
+                    o.WindowHeight = h;
+                    break;
+                }
+                default:
+                    return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            }
+        }
+        if (o.Headless && o.WindowWidth != null) return Fail("--window and --headless do not go together");
+        return new ParseResult(o, null);
+    }
+
+    private static ParseResult Fail(string message) => new(null, message);
+}

@@ -1,0 +1,130 @@
+using Raylib_cs;
+
+namespace Engine.Backends;
+
+/// <summary>
+/// GPU copies of the engine's CPU textures. A texture is uploaded the first time it is drawn and again when
+/// its version moves on; copies of textures that were disposed or collected are freed, so generated atlases
+/// and thrown-away pictures do not pile up in video memory.
+/// </summary>
+internal sealed unsafe class GpuTextures : IDisposable
+{
+    /// <summary>What a texture's <see cref="Texture2D.NativeHandle"/> holds while this window owns its copy.</summary>
+    private sealed class Handle
+    {
+        public uint Id;
+        public int Width, Height;
+        public FilterMode Filter;
+        public GpuTextures? Owner;
+    }
+
+    private struct Entry
+    {
+        public WeakReference<Texture2D> Texture;
+        public Handle Handle;
+    }
+
+    private readonly List<Entry> _entries = new();
+    private int _framesSinceSweep;
+
+    public int Count => _entries.Count;
+
+    public GpuTextures() => Texture2D.TextureReleaser = Release;
+
+    /// <summary>The GL id to draw the texture with; uploads or refreshes the copy first when needed.</summary>
+    public uint Get(Texture2D? texture)
+    {
+        if (texture == null) return Rlgl.GetTextureIdDefault();
+        if (texture.NativeHandle is Handle h && h.Owner == this && h.Id != 0)
+        {
+            if (texture.NativeVersion != texture.Version) Refresh(texture, h);
+            if (h.Filter != texture.Filter) ApplyParameters(h.Id, h.Filter = texture.Filter);
+            return h.Id;
+        }
+        return Upload(texture);
+    }
+
+    private uint Upload(Texture2D texture)
+    {
+        uint id;
+        fixed (byte* p = texture.RawBytes)
+            id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0)
+        {
+            Log.Error($"texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded; drawing it white");
+            texture.NativeVersion = texture.Version; // do not retry every frame
+            return Rlgl.GetTextureIdDefault();
+        }
+        var h = new Handle { Id = id, Width = texture.Width, Height = texture.Height, Filter = texture.Filter, Owner = this };
+        ApplyParameters(id, h.Filter);
+        texture.NativeHandle = h;
+        texture.NativeVersion = texture.Version;
+        _entries.Add(new Entry { Texture = new WeakReference<Texture2D>(texture), Handle = h });
+        return id;
+    }
+
+    private void Refresh(Texture2D texture, Handle h)
+    {
+        texture.NativeVersion = texture.Version;
+        if (texture.Width == h.Width && texture.Height == h.Height)
+        {
+            fixed (byte* p = texture.RawBytes)
+                Rlgl.UpdateTexture(h.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            return;
+        }
+        // A resized texture (a growing glyph atlas) needs new storage.
+        Rlgl.UnloadTexture(h.Id);
+        fixed (byte* p = texture.RawBytes)
+            h.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        h.Width = texture.Width;
+        h.Height = texture.Height;
+        if (h.Id != 0) ApplyParameters(h.Id, h.Filter);
+        else Log.Error($"texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded again");
+    }
+
+    private static void ApplyParameters(uint id, FilterMode filter)
+    {
+        int f = filter == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, f);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, f);
+        // Clamped edges keep bilinear sampling from bleeding the opposite edge of a sprite into it.
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+    }
+
+    private void Release(Texture2D texture)
+    {
+        if (texture.NativeHandle is not Handle h || h.Owner != this || h.Id == 0) return;
+        Rlgl.UnloadTexture(h.Id);
+        h.Id = 0; // the entry goes at the next sweep
+    }
+
+    /// <summary>Called once a frame; every second or so frees the copies whose textures are gone.</summary>
+    public void EndFrame()
+    {
+        if (++_framesSinceSweep < 60) return;
+        _framesSinceSweep = 0;
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            var e = _entries[i];
+            if (e.Handle.Id != 0 && e.Texture.TryGetTarget(out _)) continue;
+            if (e.Handle.Id != 0) Rlgl.UnloadTexture(e.Handle.Id);
+            e.Handle.Id = 0;
+            int last = _entries.Count - 1;
+            _entries[i] = _entries[last];
+            _entries.RemoveAt(last);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries)
+        {
+            if (e.Handle.Id != 0) Rlgl.UnloadTexture(e.Handle.Id);
+            e.Handle.Id = 0;
+            e.Handle.Owner = null;
+        }
+        _entries.Clear();
+        if (Texture2D.TextureReleaser == Release) Texture2D.TextureReleaser = null;
+    }
+}

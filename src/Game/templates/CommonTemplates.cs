@@ -1,0 +1,55 @@
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The "Common" templates: the touch effect, the touch blocker and the network-progress overlay carry their
+/// real classes; the rest are placeholders until their screens are built.
+/// </summary>
+public static class CommonTemplates
+{
+    // Above every screen and pop-up: the blockers must take touches first, the touch effect shows over all.
+    public const int kTOUCH_IGNORE_DEPTH = 9000;
+    public const int kNETWORK_PROGRESS_DEPTH = 9500;
+    public const int kTOUCH_EFFECT_DEPTH = 10000;
+
+    public static void Register()
+    {
+        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_ASSET_DIRECTION);
+        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_FADE);
+        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_FAVOR_EFFECT);
+        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_ITEM_POPUP);
+        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_TOAST);
+        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_TOP_BAR);
+        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_CURRENCY_SALE_POPUP);
+        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_SHADOW_CURTAIN);
+
+        Templates.Register(Constants.kPREFAB_UI_COMMON_TOUCH_EFFECT, BuildTouchEffect);
+        Templates.Register(Constants.kPREFAB_UI_COMMON_TOUCH_IGNORE, BuildTouchIgnore);
+        Templates.Register(Constants.kPREFAB_UI_COMMON_NETWORK_PROGRESS, BuildNetworkProgress);
+    }
+
+    private static SceneObject BuildTouchEffect(Transform? parent)
+    {
+        var root = new SceneObject("UITouchEffect", parent);
+        root.AddComponent<UIPanel>().Depth = kTOUCH_EFFECT_DEPTH;
+        var effect = root.AddComponent<UITouchEffect>();
+        var ripple = new SceneObject("Ripple", root.Transform).AddComponent<UITouchRipple>();
+        ripple.m_Duration = effect.m_Duration;
+        ripple.Color = new Color(1f, 0.95f, 0.97f, 1f);
+        return root;
+    }
+
+    private static SceneObject BuildTouchIgnore(Transform? parent)
+    {
+        var (root, _) = LayerTemplate.Build<UITouchIgnore>(Constants.kPREFAB_UI_COMMON_TOUCH_IGNORE, parent, kTOUCH_IGNORE_DEPTH);
+        LayerTemplate.AddTouchBlocker(root);
+        return root;
+    }
+
+    private static SceneObject BuildNetworkProgress(Transform? parent)
+    {
+        var (root, _) = LayerTemplate.Build<UINetworkProgress>(Constants.kPREFAB_UI_COMMON_NETWORK_PROGRESS, parent, kNETWORK_PROGRESS_DEPTH);
+        LayerTemplate.AddTouchBlocker(root);
+        return root;
+    }
+}
