@@ -16,6 +16,8 @@ public static class AppMain
 
     public static int Run(string[] args)
     {
+        // raylib's own chatter (every image decoded, every texture made) stays out of the log; its warnings do not.
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -28,6 +30,13 @@ public static class AppMain
         {
             Console.WriteLine(CommandLine.Usage);
             return ExitOk;
+        }
+        if (o.CheckScreenshotPath != null)
+        {
+            var check = ScreenshotCheck.CheckFile(o.CheckScreenshotPath);
+            if (check.Ok) Console.WriteLine($"App: screenshot ok: {check.Message}");
+            else Console.Error.WriteLine($"App: screenshot failed: {check.Message}");
+            return check.Ok ? ExitOk : ExitFailed;
         }
         try { return Run(o); }
         catch (Exception e)
@@ -60,6 +69,7 @@ public static class AppMain
             {
                 Width = o.WindowWidth,
                 Height = o.WindowHeight,
+                FullScreen = o.FullScreen,
                 SettingsPath = WindowSettings.DefaultPath,
             });
             if (window == null) return ExitFailed;

@@ -13,8 +13,12 @@ public sealed class AppOptions
     public string? InputPath;
     public int? WindowWidth, WindowHeight;
     public bool Headless;
+    /// <summary>--fullscreen / --windowed; null keeps the remembered state.</summary>
+    public bool? FullScreen;
     public string? DataDir;
     public bool ShowHelp;
+    /// <summary>Only check a PNG (--check-screenshot FILE) and exit; no window opens.</summary>
+    public string? CheckScreenshotPath;
 
     /// <summary>Frames this run lasts, or null for "until closed".</summary>
     public int? EffectiveFrames => Frames ?? (ScreenshotPath != null || Headless ? DefaultFrames : null);
@@ -36,13 +40,22 @@ public static class CommandLine
           --screenshot FILE    write the canvas as a PNG after --frames frames (default 60) and exit;
                                the exit code is non-zero when the PNG could not be written
           --frames N           run N frames, then exit
-          --input FILE         replay timed input events from a JSON file (see InputReplay)
+          --input FILE         replay timed input events, one per line: "FRAME EVENT ARGS", e.g.
+                                 30 tap 360 1100     (x y in canvas pixels from the top-left)
+                                 40 down 100 200 / 42 move 120 220 / 44 up 120 220
+                                 50 key Enter / 60 back / 70 text 안녕 / 80 wheel -1
+                               "#" starts a comment line; a malformed line stops the run
+          --fullscreen         open full screen (F11 or Alt+Enter switches at any time)
+          --windowed           open in a window even if the last run ended full screen
           --headless           run without a window (nothing is drawn; 60 frames unless --frames)
           --data-dir DIR       keep settings and caches in DIR (default: the user's data folder,
                                or the BRINDLE_DATA_DIR environment variable)
+          --check-screenshot FILE
+                               only check that FILE is a PNG that is not blank (one colour), then exit
           -h, --help           show this text
 
-        Exit codes: 0 done, 1 failed (no display, no window, screenshot not written), 2 bad command line.
+        Exit codes: 0 done, 1 failed (no display, no window, screenshot not written or blank,
+        input file missing or malformed), 2 bad command line.
         """;
 
     public static ParseResult Parse(IReadOnlyList<string> args)
@@ -76,6 +89,17 @@ public static class CommandLine
                 case "--headless":
                     if (inline != null) return Fail("--headless takes no value");
                     o.Headless = true;
+                    break;
+                case "--fullscreen":
+                case "--windowed":
+                    if (inline != null) return Fail($"{name} takes no value");
+                    bool full = name == "--fullscreen";
+                    if (o.FullScreen is bool before && before != full) return Fail("--fullscreen and --windowed do not go together");
+                    o.FullScreen = full;
+                    break;
+                case "--check-screenshot":
+                    o.CheckScreenshotPath = Value();
+                    if (o.CheckScreenshotPath == null) return Fail("--check-screenshot needs a PNG file");
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Value();
@@ -111,6 +135,9 @@ public static class CommandLine
             }
         }
         if (o.Headless && o.WindowWidth != null) return Fail("--window and --headless do not go together");
+        if (o.Headless && o.FullScreen != null) return Fail("--fullscreen/--windowed and --headless do not go together");
+        if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window; it cannot be used with --headless");
+        if (o.FullScreen == true && o.WindowWidth != null) return Fail("--window and --fullscreen do not go together");
         return new ParseResult(o, null);
     }
 

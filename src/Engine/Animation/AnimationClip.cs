@@ -10,6 +10,8 @@ public enum AnimationWrapMode
     PingPong,
     /// <summary>Plays once and keeps holding the last pose while counting as playing.</summary>
     ClampForever,
+    /// <summary>The same as <see cref="Once"/>: the clip is clamped at its end.</summary>
+    Clamp = Once,
 }
 
 /// <summary>The value a curve drives on its target object.</summary>

@@ -10,7 +10,7 @@ namespace Engine;
 /// {
 ///   "name": "popup_open",
 ///   "length": 0.5,                      (optional: the last key or event time)
-///   "wrap": "once",                     (once | loop | pingpong | clampforever; optional, once)
+///   "wrap": "once",                     (once | clamp | loop | pingpong | clampforever; optional, once)
 ///   "curves": [
 ///     { "path": "Frame/Icon",           (child path below the animated object; "" or absent = itself)
 ///       "property": "scale.x",          (position.x/y/z, scale.x/y/z, euler.x/y/z, alpha, color.r/g/b/a, active)
@@ -148,11 +148,20 @@ public static class AnimationClipJson
 
     private static AnimationWrapMode ParseWrap(string s) => s.ToLowerInvariant() switch
     {
-        "once" => AnimationWrapMode.Once,
+        "once" or "clamp" => AnimationWrapMode.Once,
         "loop" => AnimationWrapMode.Loop,
         "pingpong" => AnimationWrapMode.PingPong,
         "clampforever" => AnimationWrapMode.ClampForever,
-        _ => throw new ClipFormatException($"wrap '{s}' is not once, loop, pingpong or clampforever"),
+        _ => throw new ClipFormatException($"wrap '{s}' is not once, clamp, loop, pingpong or clampforever"),
+    };
+
+    // Spelled out: Once and Clamp share a value, so the enum's own names are not reliable here.
+    private static string WrapName(AnimationWrapMode mode) => mode switch
+    {
+        AnimationWrapMode.Loop => "loop",
+        AnimationWrapMode.PingPong => "pingpong",
+        AnimationWrapMode.ClampForever => "clampforever",
+        _ => "once",
     };
 
     private static float Number(JsonElement e, string at)
@@ -186,7 +195,7 @@ public static class AnimationClipJson
             j.WriteStartObject();
             j.WriteString("name", clip.Name);
             j.WriteNumber("length", clip.Length);
-            j.WriteString("wrap", clip.WrapMode.ToString().ToLowerInvariant());
+            j.WriteString("wrap", WrapName(clip.WrapMode));
             j.WriteStartArray("curves");
             foreach (var b in clip.Bindings)
             {

@@ -20,6 +20,17 @@ public sealed class AnimationState
     internal float Playhead;         // seconds played, not wrapped
     internal bool IncludeStartEvents; // events at the playhead itself still fire on the next step
     internal int PlayId;             // changes on every Play and Stop so a running step can notice
+    internal int StartFrame = -1;    // frame of the Play call; the clip first moves on the frame after
+    internal bool FinishReported;    // the end hook has been raised for this play
+
+    /// <summary>
+    /// The clip could not be loaded: the state plays as an empty clip that ends at its first step and tells the
+    /// receivers it ended, so nothing that waits on it hangs.
+    /// </summary>
+    public bool IsBroken { get; internal init; }
+
+    /// <summary>Whether the state advances now (the same as <see cref="Enabled"/>).</summary>
+    public bool IsPlaying => Enabled;
 
     internal AnimationState(string name, AnimationClip clip)
     {
@@ -41,6 +52,7 @@ public sealed class AnimationState
         {
             Playhead = float.IsFinite(value) ? Math.Clamp(value, 0f, IsLooping ? float.MaxValue : Length) : 0f;
             IncludeStartEvents = true;
+            if (IsLooping || Playhead < Length) FinishReported = false;
         }
     }
 

@@ -7,4 +7,7 @@ namespace Engine;
 public interface IAnimationEventReceiver
 {
     void OnAnimationEvent(string functionName);
+
+    /// <summary>Called once when a clip that does not loop reaches its end (after the events at its last frame).</summary>
+    void OnAnimationFinished(AnimationState state) { }
 }

@@ -43,11 +43,34 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public static RaylibAudioBackend? TryOpen()
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        QuietAlsa();
         RL.InitAudioDevice();
         if (RL.IsAudioDeviceReady()) return new RaylibAudioBackend();
         RL.CloseAudioDevice();
         return null;
     }
+
+    /// <summary>
+    /// On a machine without a sound card ALSA prints a dozen lines of its own configuration errors while the
+    /// device is probed; raylib's one warning and our "playing silently" line say the same, so ALSA's own
+    /// reporting is switched off. Nothing happens where ALSA is not installed.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || s_AlsaQuieted) return;
+        s_AlsaQuieted = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var setHandler)) return;
+        var set = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler;
+        set(&IgnoreAlsaError);
+        // The library stays loaded: the handler is process-wide and miniaudio opens the same library.
+    }
+
+    private static bool s_AlsaQuieted;
+
+    // ALSA's handler is variadic; the fixed arguments are all this one reads, which the C calling convention allows.
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int err, sbyte* format) { }
 
     public object? Load(string name, byte[] data, string extension, bool stream, ref double? length)
     {

@@ -54,6 +54,17 @@ public static class Input
     public static bool GetKey(Key k) => s_Keys[(int)k];
     public static bool GetKeyDown(Key k) => s_PressedEdge[(int)k];
 
+    /// <summary>
+    /// Forgets this frame's pointer edges and the press in progress, so a press that began earlier is not
+    /// taken for a new one; its release still comes, as a release of a press nobody tracked.
+    /// </summary>
+    public static void ResetPointer()
+    {
+        PointerDown = PointerUp = PointerHeld = false;
+        PointerDelta = Vector2.Zero;
+        s_Touches.Clear();
+    }
+
     // Backend side ------------------------------------------------------------------------------------
 
     public static void FeedPointer(Vector2 canvasPosition, bool down)

@@ -167,7 +167,7 @@ public static class Markup
 
     /// <summary>
     /// How many characters the text prints: codepoints other than markup and line breaks (spaces count).
-    /// This is the unit of <c>UILabel.MaxVisibleCharacters</c>.
+    /// This is the unit of <c>UILabel.VisibleCharacters</c>.
     /// </summary>
     public static int CountPrintedCharacters(string text, bool markup = true)
     {

@@ -29,8 +29,10 @@ public interface IScrollHandler { void OnScroll(float delta); }
 public interface ISelectHandler { void OnSelect(bool selected); }
 
 /// <summary>
-/// Finds the topmost hit target under a canvas point: among active widgets marked <see cref="UIWidget.RaycastTarget"/>
-/// and drawn last frame, the one drawn last, provided the point lies inside it and inside its panel's clipping.
+/// Finds the topmost hit target under a canvas point: among active, interactable widgets marked
+/// <see cref="UIWidget.RaycastTarget"/> and drawn last frame, the one drawn last (higher panel depth first, then
+/// higher widget depth), provided the point lies inside it and inside the clipping of every panel above it.
+/// A disabled control (<see cref="UIWidget.IsInteractable"/> false) lets the touch through to what lies behind.
 /// </summary>
 public static class UIRaycaster
 {
@@ -42,7 +44,7 @@ public static class UIRaycaster
         for (int i = 0; i < targets.Count; i++)
         {
             var w = targets[i];
-            if (w.DrawOrder < 0 || !w.IsActiveAndEnabled || !w.RaycastTarget) continue;
+            if (w.DrawOrder < 0 || !w.IsActiveAndEnabled || !w.RaycastTarget || !w.IsInteractable) continue;
             if (best != null && w.DrawOrder <= best.DrawOrder) continue;
             if (!w.ContainsWorldPoint(world)) continue;
             // Looked up afresh: pooled slots move between panels without being re-enabled, so a cached panel can be stale.

@@ -2,7 +2,7 @@
 /// Sits on animated widgets; their clips call a hook by name on the last frame: one tells whoever listens
 /// that the animation ended, the other switches the widget off.
 /// </summary>
-public sealed class EndAnimation : SObject
+public sealed class EndAnimation : SObject, Engine.IAnimationEventReceiver
 {
     public const string kEND_ANIMATION = "__END_ANIMATION__";
     public const string kEND_ANIMATION_INACTIVE = "__END_ANIMATION_INACTIVE_";

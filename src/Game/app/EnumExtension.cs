@@ -21,6 +21,15 @@ public static class EnumExtension
         throw new ArgumentException(message, nameof(name));
     }
 
+    /// <summary>The value of T with the same name, or false; for receivers that let unknown values pass (NotifyAll).</summary>
+    public static bool TryParse<T>(Enum? value, out T result) where T : struct, Enum
+    {
+        var name = value?.ToString();
+        if (name != null && Enum.IsDefined(typeof(T), name)) return Enum.TryParse(name, out result);
+        result = default;
+        return false;
+    }
+
     public static bool IsDefined<T>(Enum value) where T : struct, Enum => Enum.IsDefined(typeof(T), value.ToString());
 
     public static bool IsDefined<T>(string? name) where T : struct, Enum => name != null && Enum.IsDefined(typeof(T), name);

@@ -20,7 +20,6 @@ public sealed partial class GameManager : SingletonGameObject<GameManager>
     // Registration order of m_Dic. A dictionary reuses freed slots, so after a pop its own order would no longer
     // say who came first, and "first registered wins a tie" is what the top-layer rule needs.
     private readonly List<KeyValuePair<Type, SLayer>> m_Order = new();
-    private readonly List<SLayer> m_Scratch = new();
     private bool m_HasPaused;
 
     public static event Action<bool>? OnApplicationFocusEvent;
@@ -52,7 +51,7 @@ public sealed partial class GameManager : SingletonGameObject<GameManager>
     {
         var layer = Instantiate(typeof(T), path, parent);
         if (layer == null) return null;
-        layer.Initialization();
+        Initialize(layer);
         layer.SetDisposeCallback(disposeCallback);
         CheckTopLayer();
         return layer as T;
@@ -63,28 +62,75 @@ public sealed partial class GameManager : SingletonGameObject<GameManager>
     {
         var layer = Instantiate(typeof(T), path, null);
         if (layer == null) return null;
-        layer.Initialization();
-        callback?.Invoke(layer as T);
+        Initialize(layer);
+        if (callback != null)
+        {
+            try { callback(layer as T); }
+            catch (Exception e) { Log.Error($"GameManager: push callback of {typeof(T).Name} failed: {e}"); }
+        }
         CheckTopLayer();
         return layer as T;
+    }
+
+    private static void Initialize(SLayer layer)
+    {
+        // A layer whose set-up fails stays registered, so that whoever pushed it can still pop it.
+        try { layer.Initialization(); }
+        catch (Exception e) { Log.Error($"GameManager: {layer.GetType().Name}.Initialization failed: {e}"); }
     }
 
     private SLayer? Instantiate(Type key, string path, Transform? parent)
     {
         if (m_Dic.ContainsKey(key)) return null;
-        var obj = Templates.Instantiate(path, parent ?? m_TransUIRoot);
-        if (obj == null) return null;
-        var layer = obj.GetComponent<SLayer>();
-        if (layer == null)
+        var under = parent ?? m_TransUIRoot;
+        var obj = Templates.Instantiate(path ?? "", under);
+        SLayer? layer;
+        if (obj == null)
         {
-            // A template without a layer would otherwise stay on screen with nobody to remove it.
-            Log.Error($"GameManager: template '{path}' has no layer; {key.Name} not pushed");
-            SceneObject.DestroyImmediate(obj);
-            return null;
+            // Callers wait for the layer (its callback, its dispose); an empty one keeps the flow going.
+            layer = BuildEmptyLayer(key, path ?? "", under);
+            if (layer == null) return null;
+        }
+        else
+        {
+            layer = obj.GetComponent(key) as SLayer ?? obj.GetComponent<SLayer>();
+            if (layer == null || !key.IsInstanceOfType(layer))
+            {
+                // A template without the layer would otherwise stay on screen with nobody to remove it.
+                Log.Error($"GameManager: template '{path}' carries no {key.Name}; not pushed");
+                SceneObject.DestroyImmediate(obj);
+                return null;
+            }
         }
         m_Dic.Add(key, layer);
         m_Order.Add(new KeyValuePair<Type, SLayer>(key, layer));
         return layer;
+    }
+
+    /// <summary>An object with a panel and a bare layer of the asked class, for a template that could not be built.</summary>
+    private static SLayer? BuildEmptyLayer(Type key, string path, Transform? parent)
+    {
+        if (key.IsAbstract || key.GetConstructor(Type.EmptyTypes) == null)
+        {
+            Log.Error($"GameManager: no template at '{path}' and {key.Name} cannot stand alone; not pushed");
+            return null;
+        }
+        Log.Error($"GameManager: no template at '{path}'; {key.Name} is pushed as an empty layer");
+        var name = path.LastOfSlashString();
+        var obj = new SceneObject(name.Length > 0 ? name : key.Name, parent);
+        var panel = obj.AddComponent<Engine.UI.UIPanel>();
+        try
+        {
+            var layer = (SLayer)obj.AddComponent(key);
+            layer.m_Panel = panel;
+            return layer;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"GameManager: {key.Name} could not be made: {e.Message}");
+            SceneObject.DestroyImmediate(obj);
+            return null;
+        }
     }
 
     public void Pop<T>() where T : SLayer => PopKey(typeof(T));
@@ -109,7 +155,7 @@ public sealed partial class GameManager : SingletonGameObject<GameManager>
     {
         if (!m_Dic.Remove(key, out var layer)) return;
         RemoveOrder(key);
-        layer.DisposeObject();
+        Dispose(layer);
         CheckTopLayer();
         SceneObject.Destroy(layer.SceneObject);
         Engine.Resources.UnloadUnusedAssets();
@@ -156,20 +202,27 @@ public sealed partial class GameManager : SingletonGameObject<GameManager>
 
     public void Notify<T>(Enum value) where T : SLayer
     {
-        if (m_Dic.TryGetValue(typeof(T), out var layer)) layer.Notify(value);
+        if (m_Dic.TryGetValue(typeof(T), out var layer)) Deliver(layer, value);
     }
 
     /// <summary>Every registered layer in registration order; a layer popped by an earlier one is skipped.</summary>
     public void NotifyAll(Enum value)
     {
-        m_Scratch.Clear();
-        for (int i = 0; i < m_Order.Count; i++) m_Scratch.Add(m_Order[i].Value);
-        for (int i = 0; i < m_Scratch.Count; i++)
+        // A copy: a receiver may push or pop layers while the value goes round.
+        var receivers = m_Order.Count == 0 ? [] : new SLayer[m_Order.Count];
+        for (int i = 0; i < receivers.Length; i++) receivers[i] = m_Order[i].Value;
+        for (int i = 0; i < receivers.Length; i++)
         {
-            var layer = m_Scratch[i];
-            if (IsRegistered(layer)) layer.Notify(value);
+            var layer = receivers[i];
+            if (IsRegistered(layer)) Deliver(layer, value);
         }
-        m_Scratch.Clear();
+    }
+
+    // One receiver that cannot take a value (say, a name its kNOTIFY lacks) must not stop the others.
+    private static void Deliver(SLayer layer, Enum value)
+    {
+        try { layer.Notify(value); }
+        catch (Exception e) { Log.Error($"GameManager: {layer.GetType().Name} could not take {value.GetType().Name}.{value}: {e.Message}"); }
     }
 
     private bool IsRegistered(SLayer layer)
@@ -179,12 +232,22 @@ public sealed partial class GameManager : SingletonGameObject<GameManager>
         return false;
     }
 
-    public bool CheckResult<T>(Enum value) where T : SLayer =>
-        m_Dic.TryGetValue(typeof(T), out var layer) && layer.CheckResult(value);
+    public bool CheckResult<T>(Enum value) where T : SLayer
+    {
+        if (!m_Dic.TryGetValue(typeof(T), out var layer)) return false;
+        try { return layer.CheckResult(value); }
+        catch (Exception e)
+        {
+            Log.Error($"GameManager: {typeof(T).Name} could not answer {value.GetType().Name}.{value}: {e.Message}");
+            return false;
+        }
+    }
 
     public void SendObject<T>(Enum value, object? obj) where T : SLayer
     {
-        if (m_Dic.TryGetValue(typeof(T), out var layer)) layer.ReceiveObject(value, obj);
+        if (!m_Dic.TryGetValue(typeof(T), out var layer)) return;
+        try { layer.ReceiveObject(value, obj); }
+        catch (Exception e) { Log.Error($"GameManager: {typeof(T).Name} could not receive {value.GetType().Name}.{value}: {e.Message}"); }
     }
 
     // Top layer ----------------------------------------------------------------------------------------
@@ -219,17 +282,15 @@ public sealed partial class GameManager : SingletonGameObject<GameManager>
     {
         // Taken out of the registry first: a dispose callback that pushes a new layer must not have it
         // wiped from the registry while its object lives on.
-        m_Scratch.Clear();
-        for (int i = 0; i < m_Order.Count; i++) m_Scratch.Add(m_Order[i].Value);
+        var layers = new SLayer[m_Order.Count];
+        for (int i = 0; i < layers.Length; i++) layers[i] = m_Order[i].Value;
         m_Dic.Clear();
         m_Order.Clear();
-        for (int i = 0; i < m_Scratch.Count; i++)
+        for (int i = 0; i < layers.Length; i++)
         {
-            var layer = m_Scratch[i];
-            layer.DisposeObject();
-            SceneObject.Destroy(layer.SceneObject);
+            Dispose(layers[i]);
+            SceneObject.Destroy(layers[i].SceneObject);
         }
-        m_Scratch.Clear();
         m_TopLayer = null;
         Engine.Resources.UnloadUnusedAssets();
         then?.Invoke();
@@ -239,8 +300,15 @@ public sealed partial class GameManager : SingletonGameObject<GameManager>
     public void DestroySLayer(SLayer? layer)
     {
         if (layer == null) return;
-        layer.DisposeObject();
+        Dispose(layer);
         SceneObject.DestroyImmediate(layer.SceneObject);
+    }
+
+    // A dispose that throws must not leave the layer's object behind on screen.
+    private static void Dispose(SLayer layer)
+    {
+        try { layer.DisposeObject(); }
+        catch (Exception e) { Log.Error($"GameManager: {layer.GetType().Name}.DisposeObject failed: {e}"); }
     }
 
     public void DisposeObjectList<T>(List<T>? list) where T : SObject
@@ -289,6 +357,8 @@ public sealed partial class GameManager : SingletonGameObject<GameManager>
     private void UpdateEscape()
     {
         if (!Input.BackKeyDown || IsActive<UINetworkProgress>()) return;
+        // A pop-up destroyed without leaving the queue would otherwise swallow the back key for good.
+        while (m_EscapePopupQueue.Count > 0 && m_EscapePopupQueue.Peek().IsDestroyed) m_EscapePopupQueue.Dequeue();
         var receiver = m_EscapePopupQueue.Count > 0 ? m_EscapePopupQueue.Peek() : GetTopLayer();
         if (receiver != null && receiver.IsEscapeEvent) receiver.OnEscapeEvent();
     }

@@ -57,6 +57,8 @@ public sealed class PoolObjects
     /// <summary>The oldest idle instance under <paramref name="parent"/>, reset and still hidden; null when none can be made.</summary>
     public SObject? Pop(Transform? parent)
     {
+        // An idle instance can be destroyed from outside (a parent went away); it is simply forgotten.
+        while (m_Queue.Count > 0 && m_Queue.Peek().IsDestroyed) m_Queue.Dequeue();
         if (m_Queue.Count == 0)
         {
             var template = m_PrefabObject ?? (m_PrefabPath.Length > 0 ? Templates.Load(m_PrefabPath) : null);

@@ -31,12 +31,23 @@ public static partial class TextExtension
     public static bool IsUnicodeCategory(this string? text)
     {
         if (text == null) return true;
-        foreach (char c in text)
+        // By code point, so that a letter outside the basic plane (a rare Hanja, say) counts as one letter.
+        foreach (var rune in text.EnumerateRunes())
         {
-            if (char.IsLetterOrDigit(c)) continue;
-            var category = char.GetUnicodeCategory(c);
-            if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark) continue;
-            return false;
+            switch (Rune.GetUnicodeCategory(rune))
+            {
+                case UnicodeCategory.UppercaseLetter:
+                case UnicodeCategory.LowercaseLetter:
+                case UnicodeCategory.TitlecaseLetter:
+                case UnicodeCategory.ModifierLetter:
+                case UnicodeCategory.OtherLetter:
+                case UnicodeCategory.DecimalDigitNumber:
+                case UnicodeCategory.NonSpacingMark:
+                case UnicodeCategory.SpacingCombiningMark:
+                    continue;
+                default:
+                    return false;
+            }
         }
         return true;
     }

@@ -16,6 +16,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         public int Width, Height;
         public FilterMode Filter;
         public GpuTextures? Owner;
+        public bool Failed;
     }
 
     private struct Entry
@@ -25,21 +26,37 @@ internal sealed unsafe class GpuTextures : IDisposable
     }
 
     private readonly List<Entry> _entries = new();
+    // Handles of textures the GPU refused, so that disposing the window can disown them too.
+    private readonly HashSet<Handle> _failed = new();
     private int _framesSinceSweep;
 
     public int Count => _entries.Count;
 
     public GpuTextures() => Texture2D.TextureReleaser = Release;
 
-    /// <summary>The GL id to draw the texture with; uploads or refreshes the copy first when needed.</summary>
+    /// <summary>
+    /// The GL id to draw the texture with; uploads or refreshes the copy first when needed. 0 for a texture
+    /// the GPU would not take: its quads are left out rather than drawn as white blocks.
+    /// </summary>
     public uint Get(Texture2D? texture)
     {
         if (texture == null) return Rlgl.GetTextureIdDefault();
-        if (texture.NativeHandle is Handle h && h.Owner == this && h.Id != 0)
+        if (texture.NativeHandle is Handle h && h.Owner == this)
         {
-            if (texture.NativeVersion != texture.Version) Refresh(texture, h);
-            if (h.Filter != texture.Filter) ApplyParameters(h.Id, h.Filter = texture.Filter);
-            return h.Id;
+            if (h.Failed)
+            {
+                // Tried once for this content; a new version (new pixels or size) earns another try.
+                if (texture.NativeVersion == texture.Version) return 0;
+                _failed.Remove(h);
+                texture.NativeHandle = null;
+                return Upload(texture);
+            }
+            if (h.Id != 0)
+            {
+                if (texture.NativeVersion != texture.Version) Refresh(texture, h);
+                if (h.Id != 0 && h.Filter != texture.Filter) ApplyParameters(h.Id, h.Filter = texture.Filter);
+                return h.Id;
+            }
         }
         return Upload(texture);
     }
@@ -51,9 +68,8 @@ internal sealed unsafe class GpuTextures : IDisposable
             id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0)
         {
-            Log.Error($"texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded; drawing it white");
-            texture.NativeVersion = texture.Version; // do not retry every frame
-            return Rlgl.GetTextureIdDefault();
+            MarkFailed(texture, new Handle { Owner = this });
+            return 0;
         }
         var h = new Handle { Id = id, Width = texture.Width, Height = texture.Height, Filter = texture.Filter, Owner = this };
         ApplyParameters(id, h.Filter);
@@ -61,6 +77,16 @@ internal sealed unsafe class GpuTextures : IDisposable
         texture.NativeVersion = texture.Version;
         _entries.Add(new Entry { Texture = new WeakReference<Texture2D>(texture), Handle = h });
         return id;
+    }
+
+    private void MarkFailed(Texture2D texture, Handle h)
+    {
+        Log.Error($"texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded to the GPU; it is left out of the picture");
+        h.Id = 0;
+        h.Failed = true;
+        texture.NativeHandle = h;
+        texture.NativeVersion = texture.Version;
+        _failed.Add(h);
     }
 
     private void Refresh(Texture2D texture, Handle h)
@@ -79,7 +105,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         h.Width = texture.Width;
         h.Height = texture.Height;
         if (h.Id != 0) ApplyParameters(h.Id, h.Filter);
-        else Log.Error($"texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded again");
+        else MarkFailed(texture, h); // its entry goes at the next sweep
     }
 
     private static void ApplyParameters(uint id, FilterMode filter)
@@ -125,6 +151,8 @@ internal sealed unsafe class GpuTextures : IDisposable
             e.Handle.Owner = null;
         }
         _entries.Clear();
+        foreach (var h in _failed) h.Owner = null;
+        _failed.Clear();
         if (Texture2D.TextureReleaser == Release) Texture2D.TextureReleaser = null;
     }
 }

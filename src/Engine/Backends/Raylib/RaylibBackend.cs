@@ -9,7 +9,9 @@ public sealed class RaylibWindowOptions
 {
     /// <summary>An explicit window size (--window WxH); otherwise the remembered one or a monitor-fitted default.</summary>
     public int? Width, Height;
-    /// <summary>Where the window size is remembered between runs; null keeps nothing.</summary>
+    /// <summary>Full screen or not; null takes the remembered state (an explicit size means windowed).</summary>
+    public bool? FullScreen;
+    /// <summary>Where the window size and full-screen state are remembered between runs; null keeps nothing.</summary>
     public string? SettingsPath;
 }
 
@@ -28,10 +30,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private bool _focused = true;
     private int _targetFps = -1;
     private bool _fullScreen;
+    private int _settleFrames;
+    private bool _canvasMipmapped;
     private bool _drewFrame;
     private readonly GpuTextures _textures = new();
     private readonly string? _settingsPath;
     private readonly (int W, int H) _openedSize;
+    private readonly bool _openedFullScreen;
     private (int W, int H) _windowedSize;
     private bool _disposed;
 
@@ -44,10 +49,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public Letterbox Letterbox => _box;
     public int UploadedTextureCount => _textures.Count;
 
-    private RaylibBackend(RaylibWindowOptions options, (int W, int H) size)
+    private RaylibBackend(RaylibWindowOptions options, (int W, int H) size, bool openedFullScreen)
     {
         _settingsPath = options.SettingsPath;
         _openedSize = _windowedSize = size;
+        _openedFullScreen = openedFullScreen;
         _canvasHeight = Screen.CanvasHeightFor(size.W, size.H);
         _canvas = LoadCanvas(_canvasHeight);
         _box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), CanvasWidth, _canvasHeight);
@@ -91,10 +97,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
         int monitor = RL.GetCurrentMonitor();
         int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        var saved = options.SettingsPath != null ? WindowSettings.Load(options.SettingsPath) : null;
         (int W, int H) size;
         if (options.Width is int w && options.Height is int h) size = (w, h);
-        else if (options.SettingsPath != null && WindowSettings.Load(options.SettingsPath) is { } saved) size = saved;
+        else if (saved is { } s) size = (s.Width, s.Height);
         else size = WindowSettings.DefaultFor(mw, mh);
+        // An explicit size asks for a window of that size, so it also asks for no full screen.
+        bool fullScreen = options.FullScreen ?? (options.Width == null && saved is { FullScreen: true });
 
         RL.SetWindowSize(size.W, size.H);
         if (mw > 0 && mh > 0)
@@ -105,8 +114,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         RL.SetWindowMinSize(180, 320);
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
-        Log.Info($"window {size.W}x{size.H} on a {mw}x{mh} monitor, canvas {Screen.ReferenceWidth}x{Screen.CanvasHeightFor(size.W, size.H)}");
-        return new RaylibBackend(options, size);
+        Log.Info($"window {size.W}x{size.H}{(fullScreen ? " (full screen)" : "")} on a {mw}x{mh} monitor, " +
+                 $"canvas {Screen.ReferenceWidth}x{Screen.CanvasHeightFor(size.W, size.H)}");
+        var backend = new RaylibBackend(options, size, fullScreen);
+        Screen.FullScreen = fullScreen; // the first poll switches it on
+        return backend;
     }
 
     private static RenderTexture2D LoadCanvas(int height)
@@ -132,7 +144,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (Screen.FullScreen != _fullScreen) SetFullScreen(Screen.FullScreen);
 
         int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
-        if (!_fullScreen && !RL.IsWindowMinimized() && !RL.IsWindowMaximized() && ww > 0 && wh > 0) _windowedSize = (ww, wh);
+        // Right after a switch the window may still report its other size for a frame or two.
+        if (_settleFrames > 0) _settleFrames--;
+        else if (!_fullScreen && !RL.IsWindowMinimized() && !RL.IsWindowMaximized() && ww > 0 && wh > 0) _windowedSize = (ww, wh);
         if (ww > 0 && wh > 0)
         {
             int h = Screen.CanvasHeightFor(ww, wh);
@@ -141,6 +155,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
                 RL.UnloadRenderTexture(_canvas);
                 _canvas = LoadCanvas(h);
                 _canvasHeight = h;
+                _canvasMipmapped = false;
             }
             _box = Letterbox.Fit(ww, wh, CanvasWidth, _canvasHeight);
         }
@@ -158,6 +173,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private void SetFullScreen(bool on)
     {
         _fullScreen = on;
+        _settleFrames = 3;
         // Borderless windowed: no mode switch, and raylib puts the old size and place back on the way out.
         RL.ToggleBorderlessWindowed();
     }
@@ -168,6 +184,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         RL.ClearBackground(ToNative(list.ClearColor.ToColor32()));
         DrawBatches(list);
         RL.EndTextureMode();
+        PrepareForScale();
 
         RL.BeginDrawing();
         RL.ClearBackground(BarColor);
@@ -179,6 +196,22 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
         _textures.EndFrame();
         _drewFrame = true;
+    }
+
+    /// <summary>
+    /// A window smaller than the canvas shrinks it; plain bilinear sampling then skips texels and small text
+    /// shimmers, so a shrunk canvas gets mipmaps (one GPU call a frame) and is sampled between them.
+    /// </summary>
+    private void PrepareForScale()
+    {
+        bool shrink = _box.Scale < 0.99f;
+        if (shrink)
+        {
+            fixed (Raylib_cs.Texture2D* t = &_canvas.Texture) RL.GenTextureMipmaps(t);
+        }
+        if (shrink == _canvasMipmapped) return;
+        _canvasMipmapped = shrink;
+        RL.SetTextureFilter(_canvas.Texture, shrink ? TextureFilter.Trilinear : TextureFilter.Bilinear);
     }
 
     private void DrawBatches(DrawList list)
@@ -214,7 +247,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
                 }
             }
 
-            Rlgl.SetTexture(_textures.Get(batch.Texture));
+            uint textureId = _textures.Get(batch.Texture);
+            if (textureId == 0) continue; // the GPU refused it (logged once): an empty widget, not a white block
+            Rlgl.SetTexture(textureId);
             Rlgl.Begin(DrawMode.Quads);
             int end = batch.FirstVertex + batch.VertexCount;
             for (int i = batch.FirstVertex; i < end; i++)
@@ -270,8 +305,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         if (_disposed) return;
         _disposed = true;
-        if (_settingsPath != null && _windowedSize != _openedSize)
-            WindowSettings.Save(_settingsPath, _windowedSize.W, _windowedSize.H);
+        // Only a change the player made is written, so a run with --window leaves the remembered state alone.
+        if (_settingsPath != null && (_windowedSize != _openedSize || _fullScreen != _openedFullScreen))
+            WindowSettings.Save(_settingsPath, new WindowState(_windowedSize.W, _windowedSize.H, _fullScreen));
         Clipboard.Getter = null;
         Clipboard.Setter = null;
         _textures.Dispose();

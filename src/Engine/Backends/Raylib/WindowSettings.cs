@@ -2,9 +2,12 @@ using System.Text.Json;
 
 namespace Engine.Backends;
 
+/// <summary>The windowed size (kept while full screen, for the way back) and whether the window was full screen.</summary>
+public readonly record struct WindowState(int Width, int Height, bool FullScreen);
+
 /// <summary>
-/// The window size the player left the game at, kept in a small JSON file in the user data folder so the
-/// next run opens the same way. A missing or broken file just means "use the default size".
+/// The window size and full-screen state the player left the game at, kept in a small JSON file in the user
+/// data folder so the next run opens the same way. A missing or broken file just means "use the default size".
 /// </summary>
 public static class WindowSettings
 {
@@ -14,7 +17,7 @@ public static class WindowSettings
 
     public static string DefaultPath => Path.Combine(Application.PersistentDataPath, FileName);
 
-    public static (int Width, int Height)? Load(string path)
+    public static WindowState? Load(string path)
     {
         if (!File.Exists(path)) return null;
         try
@@ -22,10 +25,13 @@ public static class WindowSettings
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             var root = doc.RootElement;
             if (root.ValueKind == JsonValueKind.Object &&
-                root.TryGetProperty("width", out var w) && w.TryGetInt32(out int width) &&
-                root.TryGetProperty("height", out var h) && h.TryGetInt32(out int height) &&
+                root.TryGetProperty("width", out var w) && w.ValueKind == JsonValueKind.Number && w.TryGetInt32(out int width) &&
+                root.TryGetProperty("height", out var h) && h.ValueKind == JsonValueKind.Number && h.TryGetInt32(out int height) &&
                 IsPlausible(width, height))
-                return (width, height);
+            {
+                bool full = root.TryGetProperty("fullScreen", out var f) && f.ValueKind == JsonValueKind.True;
+                return new WindowState(width, height, full);
+            }
             Log.Warning($"window settings {path}: no usable width and height; opening at the default size");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -35,12 +41,13 @@ public static class WindowSettings
         return null;
     }
 
-    public static bool Save(string path, int width, int height)
+    /// <summary>Writes the state atomically; false (logged) when it is implausible or cannot be written.</summary>
+    public static bool Save(string path, WindowState state)
     {
-        if (!IsPlausible(width, height)) return false;
+        if (!IsPlausible(state.Width, state.Height)) return false;
         try
         {
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, int> { ["width"] = width, ["height"] = height });
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(new { width = state.Width, height = state.Height, fullScreen = state.FullScreen });
             ImageCodec.WriteAtomically(path, bytes);
             return true;
         }
@@ -62,7 +69,8 @@ public static class WindowSettings
     {
         if (monitorWidth <= 0 || monitorHeight <= 0) return (540, 960);
         int h = (int)(monitorHeight * 0.85f);
-        int w = h * Screen.ReferenceWidth / Screen.MinHeight;
+        // Rounded up, so the shape is never a hair taller than 720:1280 and the canvas stays 1280 tall.
+        int w = CeilDiv(h * Screen.ReferenceWidth, Screen.MinHeight);
         int maxW = (int)(monitorWidth * 0.95f);
         if (w > maxW)
         {
@@ -71,6 +79,8 @@ public static class WindowSettings
         }
         return (Math.Max(MinSize, w), Math.Max(MinSize, h));
     }
+
+    private static int CeilDiv(int a, int b) => (a + b - 1) / b;
 
     /// <summary>"WxH" as people type it (e.g. 540x960); false for anything else.</summary>
     public static bool TryParseSize(string? text, out int width, out int height)

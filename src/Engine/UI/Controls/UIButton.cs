@@ -4,8 +4,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// A pressable control. Tints a widget by state (normal, hover, pressed, disabled) with a short colour fade,
-/// optionally shrinks while held, and raises press, click and drag events. A disabled button raises nothing
-/// but still takes the touch, so nothing behind it fires either.
+/// optionally shrinks while held, and raises press, click and drag events through lists that screens add to.
+/// A disabled button raises nothing and is not hit at all: the touch goes to whatever lies behind it.
 /// </summary>
 public sealed class UIButton : Behaviour, IPointerPressHandler, IPointerClickHandler, IDragHandler
 {
@@ -20,10 +20,12 @@ public sealed class UIButton : Behaviour, IPointerPressHandler, IPointerClickHan
     /// <summary>Scale while held (0.95 makes the button give a little); 1 leaves the scale alone.</summary>
     public float PressScale = 1f;
 
-    public event Action<bool>? OnPressEvent;
-    public event Action? OnClickEvent;
+    /// <summary>Called with true when the pointer goes down on the button and false when that press ends.</summary>
+    public readonly CallbackList<bool> onPress = new();
+    /// <summary>Called when a press ends on the button without having moved away or dragged.</summary>
+    public readonly CallbackList onClick = new();
     /// <summary>Only a button with listeners here takes drags; otherwise drags go on to a list behind it.</summary>
-    public event Action<Vector2>? OnDragEvent;
+    public readonly CallbackList<Vector2> onDrag = new();
 
     /// <summary>The button whose event is being raised, for listeners shared by many buttons.</summary>
     public static UIButton? Current { get; private set; }
@@ -50,8 +52,7 @@ public sealed class UIButton : Behaviour, IPointerPressHandler, IPointerClickHan
             if (_isEnabled == value) return;
             _isEnabled = value;
             if (!value) _pressed = false;
-            var w = Target;
-            if (w != null) w.IsInteractable = value;
+            ApplyInteractable();
             Refresh(instant: !IsActiveAndEnabled);
         }
     }
@@ -73,8 +74,19 @@ public sealed class UIButton : Behaviour, IPointerPressHandler, IPointerClickHan
         if (own != null) own.RaycastTarget = true;
         else if (GetComponentInChildren<UIWidget>() == null)
             Log.Warning($"UIButton on '{SceneObject.Name}' has no widget to hit or tint");
+        ApplyInteractable();
         EnsureNormal();
         Refresh(instant: true);
+    }
+
+    /// <summary>The hit target of the button follows its enabled flag, so a disabled button lets touches through.</summary>
+    private void ApplyInteractable()
+    {
+        if (!IsAttached) return;
+        var own = GetComponent<UIWidget>();
+        if (own != null) own.IsInteractable = _isEnabled;
+        var t = Target;
+        if (t != null && t != own) t.IsInteractable = _isEnabled;
     }
 
     protected override void OnDisable()
@@ -140,6 +152,7 @@ public sealed class UIButton : Behaviour, IPointerPressHandler, IPointerClickHan
         var w = Target;
         if (w != null && _normalKnown) w.Color = ColorFor(_state);
         _fadeT = 1f;
+        CaptureBaseScale();
         _scaleNow = _scaleTo = _scaleFrom = _state == State.Pressed ? PressScale : 1f;
         ApplyScale();
     }
@@ -150,14 +163,22 @@ public sealed class UIButton : Behaviour, IPointerPressHandler, IPointerClickHan
         _fadeFrom = w?.Color ?? ColorFor(_state);
         _fadeTo = ColorFor(_state);
         _fadeT = 0f;
+        CaptureBaseScale();
         _scaleFrom = _scaleNow;
         _scaleTo = _state == State.Pressed ? PressScale : 1f;
     }
 
+    /// <summary>At rest the object's own scale is the base, so a screen that rescales a button is not undone by a press.</summary>
+    private void CaptureBaseScale()
+    {
+        if (_scaleNow != 1f || (PressScale == 1f && !_baseScaleKnown)) return;
+        _baseScale = Transform.LocalScale;
+        _baseScaleKnown = true;
+    }
+
     private void ApplyScale()
     {
-        if (PressScale == 1f && !_baseScaleKnown) return;
-        if (!_baseScaleKnown) { _baseScale = Transform.LocalScale; _baseScaleKnown = true; }
+        if (!_baseScaleKnown) return;
         Transform.LocalScale = _baseScale * _scaleNow;
     }
 
@@ -167,8 +188,9 @@ public sealed class UIButton : Behaviour, IPointerPressHandler, IPointerClickHan
         if (_fadeT >= 1f) return;
         _fadeT = Duration > 0 ? MathF.Min(1f, _fadeT + Time.UnscaledDeltaTime / Duration) : 1f;
         var w = Target;
-        if (w != null) w.Color = Color.Lerp(_fadeFrom, _fadeTo, _fadeT);
-        _scaleNow = _scaleFrom + (_scaleTo - _scaleFrom) * _fadeT;
+        // The end of a fade lands exactly on the state's colour and scale, not a rounding away from them.
+        if (w != null) w.Color = _fadeT >= 1f ? _fadeTo : Color.Lerp(_fadeFrom, _fadeTo, _fadeT);
+        _scaleNow = _fadeT >= 1f ? _scaleTo : _scaleFrom + (_scaleTo - _scaleFrom) * _fadeT;
         ApplyScale();
     }
 
@@ -176,34 +198,35 @@ public sealed class UIButton : Behaviour, IPointerPressHandler, IPointerClickHan
 
     public void OnPress(bool pressed)
     {
-        if (!_isEnabled) return;
-        _pressed = pressed;
+        // A release still counts when the button was switched off mid-press, so its look comes back.
+        if (!_isEnabled && pressed) return;
+        _pressed = pressed && _isEnabled;
         Refresh(instant: false);
-        Raise(() => OnPressEvent?.Invoke(pressed), "press");
+        if (!_isEnabled || onPress.Count == 0) return;
+        var previous = Current;
+        Current = this;
+        try { onPress.Invoke(pressed, $"UIButton '{SceneObject.Name}' press"); }
+        finally { Current = previous; }
     }
 
     public void OnClick()
     {
-        if (!_isEnabled || OnClickEvent == null) return;
-        Raise(OnClickEvent, "click");
+        if (!_isEnabled || onClick.Count == 0) return;
+        var previous = Current;
+        Current = this;
+        try { onClick.Invoke($"UIButton '{SceneObject.Name}' click"); }
+        finally { Current = previous; }
     }
 
-    public bool AcceptsDrag => _isEnabled && OnDragEvent != null;
+    public bool AcceptsDrag => _isEnabled && onDrag.Count > 0;
     public void OnDragStart() { }
     public void OnDrag(Vector2 delta)
     {
-        var handler = OnDragEvent;
-        if (!_isEnabled || handler == null) return;
-        Raise(() => handler(delta), "drag");
-    }
-    public void OnDragEnd() { }
-
-    private void Raise(Action action, string what)
-    {
+        if (!_isEnabled || onDrag.Count == 0) return;
         var previous = Current;
         Current = this;
-        try { action(); }
-        catch (Exception e) { Log.Error($"UIButton '{SceneObject.Name}': a {what} listener failed: {e}"); }
+        try { onDrag.Invoke(delta, $"UIButton '{SceneObject.Name}' drag"); }
         finally { Current = previous; }
     }
+    public void OnDragEnd() { }
 }

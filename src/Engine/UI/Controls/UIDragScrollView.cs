@@ -12,9 +12,17 @@ public sealed class UIDragScrollView : Behaviour, IDragHandler, IScrollHandler
     /// <summary>The list to drive; when null, the nearest scroll view above this object.</summary>
     public UIScrollView? ScrollView;
 
-    private UIScrollView? Target => ScrollView != null && !ScrollView.IsDestroyed ? ScrollView : GetComponentInParent<UIScrollView>();
+    /// <summary>The list this object drives now (the set one, or the nearest above), or null.</summary>
+    public UIScrollView? Target => ScrollView != null && !ScrollView.IsDestroyed ? ScrollView : GetComponentInParent<UIScrollView>();
 
     protected override void OnEnable() => UIEventSystem.EnsureExists();
+
+    protected override void Start()
+    {
+        // Only hit targets start drags; the widget on this object is the touch area.
+        var own = GetComponent<UIWidget>();
+        if (own != null) own.RaycastTarget = true;
+    }
 
     public bool AcceptsDrag => IsActiveAndEnabled && Target is { AcceptsDrag: true };
     public void OnDragStart() => Target?.OnDragStart();

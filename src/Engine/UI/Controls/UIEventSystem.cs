@@ -27,6 +27,7 @@ public sealed class UIEventSystem : Behaviour
     private SceneObject? _pressHandlerObject;
     private IDragHandler? _dragHandler;
     private bool _dragRefused;     // moved past the threshold with nobody to take the drag
+    private bool _movedTooFar;     // moved past the threshold: whatever happens next, this press does not click
     private bool _ignoreUntilUp;   // the press was cancelled; wait for the pointer to lift
     private bool _draggedOut;
 
@@ -84,6 +85,7 @@ public sealed class UIEventSystem : Behaviour
         _pressPosition = pos;
         _dragHandler = null;
         _dragRefused = false;
+        _movedTooFar = false;
         _draggedOut = false;
         _pressHandlerObject = FindHandlerObject<IPointerPressHandler>(hit);
         SendPress(_pressHandlerObject, true);
@@ -102,6 +104,7 @@ public sealed class UIEventSystem : Behaviour
         }
         else if (Pressed != null && !_dragRefused && Vector2.Distance(pos, _pressPosition) > DragThreshold)
         {
+            _movedTooFar = true;
             var handler = FindDragHandler(Pressed);
             if (handler == null) _dragRefused = true;
             else
@@ -129,7 +132,7 @@ public sealed class UIEventSystem : Behaviour
     private void EndPress(SceneObject? hit)
     {
         if (_ignoreUntilUp) { _ignoreUntilUp = false; return; }
-        bool dragged = _dragHandler != null;
+        bool dragged = _dragHandler != null || _movedTooFar;
         var pressed = Pressed;
         var pressObj = _pressHandlerObject;
         EndDrag();

@@ -12,6 +12,8 @@ internal static class UILayoutChildren
         for (int i = 0; i < parent.ChildCount; i++)
         {
             var c = parent.GetChild(i);
+            // A child destroyed this frame is still in the hierarchy until the frame ends; it takes no cell.
+            if (c.SceneObject.DestroyPending || c.SceneObject.IsDestroyed) continue;
             if (hideInactive && !c.SceneObject.ActiveSelf) continue;
             into.Add(c);
         }

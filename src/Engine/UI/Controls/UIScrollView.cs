@@ -28,14 +28,17 @@ public sealed class UIScrollView : Behaviour, IDragHandler, IScrollHandler
     /// <summary>Units moved per notch of the mouse wheel.</summary>
     public float ScrollWheelFactor = 60f;
 
-    public event Action? OnDragStarted;
-    public event Action? OnDragFinished;
+    /// <summary>Called when a drag of the list begins (screens close tooltips on it).</summary>
+    public readonly CallbackList onDragStarted = new();
+    /// <summary>Called when the finger that dragged the list lifts.</summary>
+    public readonly CallbackList onDragFinished = new();
 
     private UIPanel? _panel;
     private bool _dragging;
     private Vector2 _velocity;   // local units per second while dragging
     private Vector2 _momentum;   // local units per second after a release
     private int _lastDragFrame = -1;
+    private Vector2? _springTarget; // clip offset that ScrollTo glides toward
     private readonly List<UIWidget> _widgets = new();
 
     public UIPanel? Panel => _panel != null && !_panel.IsDestroyed ? _panel : _panel = IsAttached ? GetComponent<UIPanel>() : null;
@@ -63,6 +66,7 @@ public sealed class UIScrollView : Behaviour, IDragHandler, IScrollHandler
         s_Active.Remove(this);
         _dragging = false;
         _momentum = _velocity = Vector2.Zero;
+        _springTarget = null;
     }
 
     // Bounds ------------------------------------------------------------------------------------------
@@ -200,7 +204,57 @@ public sealed class UIScrollView : Behaviour, IDragHandler, IScrollHandler
             delta.Y = vmax.Y + room * y - max.Y;
         }
         _momentum = _velocity = Vector2.Zero;
+        _springTarget = null;
         MoveLocal(delta);
+    }
+
+    /// <summary>
+    /// How far along the content is shown, per axis: 0 at the start (left, top), 1 at the end; 0 on an axis
+    /// where the content fits or that does not scroll.
+    /// </summary>
+    public Vector2 GetDragAmount()
+    {
+        if (Panel == null || !TryGetBounds(out var min, out var max)) return Vector2.Zero;
+        var (vmin, vmax) = ViewRect;
+        var r = Vector2.Zero;
+        float roomX = (max.X - min.X) - (vmax.X - vmin.X);
+        float roomY = (max.Y - min.Y) - (vmax.Y - vmin.Y);
+        if (CanMoveHorizontally && roomX > 0.01f) r.X = (vmin.X - min.X) / roomX;
+        if (CanMoveVertically && roomY > 0.01f) r.Y = (max.Y - vmax.Y) / roomY;
+        return r;
+    }
+
+    /// <summary>Whether a <see cref="ScrollTo"/> glide is still under way.</summary>
+    public bool IsSpringing => _springTarget.HasValue;
+
+    /// <summary>
+    /// Scrolls so that the panel's clip offset becomes <paramref name="clipOffset"/> (only along the axes this view
+    /// moves, and kept inside the bounds when <see cref="RestrictWithinPanel"/>); at once, or gliding there.
+    /// </summary>
+    public void ScrollTo(Vector2 clipOffset, bool animated = false)
+    {
+        var panel = Panel;
+        if (panel == null) return;
+        _momentum = _velocity = Vector2.Zero;
+        _springTarget = null;
+        var before = panel.ClipOffset;
+        var target = new Vector2(CanMoveHorizontally ? clipOffset.X : before.X, CanMoveVertically ? clipOffset.Y : before.Y);
+        // Go there, let the bounds have their say, and read back where that really is.
+        MoveLocal(before - target);
+        if (RestrictWithinPanel) RestrictWithinBounds(true);
+        if (!animated) return;
+        var reached = panel.ClipOffset;
+        MoveLocal(reached - before);
+        if ((reached - before).LengthSquared() > 0.25f) _springTarget = reached;
+    }
+
+    /// <summary>Scrolls so that a child of the content sits at the middle of the view (as far as the bounds allow).</summary>
+    public void CenterOn(Transform target, bool animated = false)
+    {
+        var panel = Panel;
+        if (panel == null || !target.IsChildOf(Transform)) return;
+        var local = Transform.InverseTransformPoint(target.Position);
+        ScrollTo(new Vector2(local.X, local.Y) - panel.ClipCenter, animated);
     }
 
     /// <summary>Stops any motion and shows the start of the content (lists call it after they are filled).</summary>
@@ -218,7 +272,8 @@ public sealed class UIScrollView : Behaviour, IDragHandler, IScrollHandler
     {
         _dragging = true;
         _velocity = _momentum = Vector2.Zero;
-        OnDragStarted?.Invoke();
+        _springTarget = null;
+        onDragStarted.Invoke($"UIScrollView '{SceneObject.Name}' drag start");
     }
 
     public void OnDrag(Vector2 canvasDelta)
@@ -247,7 +302,7 @@ public sealed class UIScrollView : Behaviour, IDragHandler, IScrollHandler
         _dragging = false;
         _momentum = _velocity * Momentum;
         _velocity = Vector2.Zero;
-        OnDragFinished?.Invoke();
+        onDragFinished.Invoke($"UIScrollView '{SceneObject.Name}' drag end");
     }
 
     public void OnScroll(float delta)
@@ -257,6 +312,7 @@ public sealed class UIScrollView : Behaviour, IDragHandler, IScrollHandler
         // Wheel away from the player shows what is above (or to the left).
         var d = CanMoveVertically ? new Vector2(0, -amount) : new Vector2(amount, 0);
         _momentum = Vector2.Zero;
+        _springTarget = null;
         MoveLocal(d);
         if (RestrictWithinPanel) RestrictWithinBounds(true);
     }
@@ -272,8 +328,17 @@ public sealed class UIScrollView : Behaviour, IDragHandler, IScrollHandler
             return;
         }
 
-        var es = UIEventSystem.Current;
-        if (Input.PointerDown && es?.Pressed != null && es.Pressed.Transform.IsChildOf(Transform)) _momentum = Vector2.Zero;
+        // A finger that comes down on the list catches it.
+        if (Input.PointerDown && IsPressOnThis()) { _momentum = Vector2.Zero; _springTarget = null; }
+
+        if (_springTarget is { } goal)
+        {
+            var left = Panel.ClipOffset - goal;
+            var glide = left * (1f - MathF.Exp(-SpringStrength * dt));
+            if ((left - glide).LengthSquared() < 0.25f) { glide = left; _springTarget = null; }
+            MoveLocal(glide);
+            return;
+        }
 
         var off = RestrictWithinPanel ? ConstrainOffset() : Vector2.Zero;
         if (_momentum != Vector2.Zero)
@@ -292,6 +357,19 @@ public sealed class UIScrollView : Behaviour, IDragHandler, IScrollHandler
             if ((off - step).LengthSquared() < 0.25f) step = off;
             MoveLocal(step);
         }
+    }
+
+    /// <summary>Whether the object just pressed belongs to this list, itself or through a drag forwarder.</summary>
+    private bool IsPressOnThis()
+    {
+        var pressed = UIEventSystem.Current?.Pressed;
+        for (var t = pressed?.Transform; t != null; t = t.Parent)
+        {
+            if (t == Transform) return true;
+            var fwd = t.SceneObject.GetComponent<UIDragScrollView>();
+            if (fwd != null && fwd.ScrollView == this) return true;
+        }
+        return false;
     }
 
     /// <summary>The topmost scroll view whose clipped window contains a world point, for the wheel over empty space.</summary>

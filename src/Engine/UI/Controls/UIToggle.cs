@@ -12,8 +12,8 @@ public sealed class UIToggle : Behaviour, IPointerClickHandler
     public int Group;
     public bool OptionCanBeNone;
 
-    /// <summary>Raised with the new value whenever it changes, by a click or from code.</summary>
-    public event Action<bool>? OnChange;
+    /// <summary>Called with the new value whenever it changes, by a click or from code (the one going off too).</summary>
+    public readonly CallbackList<bool> onChange = new();
 
     /// <summary>The toggle whose change is being reported, for listeners shared by a group.</summary>
     public static UIToggle? Current { get; private set; }
@@ -55,6 +55,12 @@ public sealed class UIToggle : Behaviour, IPointerClickHandler
         ShowState();
     }
 
+    protected override void Start()
+    {
+        var own = GetComponent<UIWidget>();
+        if (own != null) own.RaycastTarget = true;
+    }
+
     protected override void OnDestroy()
     {
         s_All.Remove(this);
@@ -92,11 +98,10 @@ public sealed class UIToggle : Behaviour, IPointerClickHandler
         }
         _value = value;
         ShowState();
-        if (!notify || OnChange == null) return;
+        if (!notify || onChange.Count == 0) return;
         var previous = Current;
         Current = this;
-        try { OnChange(value); }
-        catch (Exception e) { Log.Error($"UIToggle '{SceneObject.Name}': a change listener failed: {e}"); }
+        try { onChange.Invoke(value, $"UIToggle '{(IsAttached ? SceneObject.Name : "?")}' change"); }
         finally { Current = previous; }
     }
 

@@ -39,6 +39,10 @@ public sealed class Josa
         ["(이와)와"] = ("이와", "와"),
     };
 
+    private readonly Dictionary<string, (string Consonant, string Vowel)>.AlternateLookup<ReadOnlySpan<char>> m_PairLookup;
+
+    public Josa() { m_PairLookup = m_Pairs.GetAlternateLookup<ReadOnlySpan<char>>(); }
+
     /// <summary>Fixes the particles when the current language is Korean; other languages pass through.</summary>
     public string ReplaceJosa(string text) =>
         LocalizationSettings.Instance.GetCurrentLanguage() == nameof(SystemLanguage.Korean) ? Replace(text) : text;
@@ -52,9 +56,9 @@ public sealed class Josa
         {
             builder ??= new StringBuilder(src.Length);
             builder.Append(src, copied, match.Index - copied);
-            var pattern = src.Substring(match.Index, match.Length);
-            var (consonant, vowel) = m_Pairs[pattern];
-            bool afterConsonant = match.Index == 0 || HasFinalConsonant(src[match.Index - 1], pattern == kRO);
+            var pattern = src.AsSpan(match.Index, match.Length);
+            var (consonant, vowel) = m_PairLookup[pattern];
+            bool afterConsonant = match.Index == 0 || HasFinalConsonant(src[match.Index - 1], pattern.SequenceEqual(kRO));
             builder.Append(afterConsonant ? consonant : vowel);
             copied = match.Index + match.Length;
         }

@@ -14,10 +14,8 @@ public sealed class LocalizationSettings
     public List<LocalizationData> m_List = new();
     public List<UnknownLanguageData> m_UnknownLanguageList = new();
 
-    // Seams to the platform. The preference store comes with the local preferences; until it is wired in, the
-    // stored choice lives in memory for the run. Tests set the device language and culture name here.
-    public static Func<string, string?> ReadPreference = InMemoryPreferences.Read;
-    public static Action<string, string> WritePreference = InMemoryPreferences.Write;
+    // Seams to the platform: where the choice is stored and what the device reports. Tests aim them elsewhere.
+    public static Func<PreferenceStore> Preferences = () => PreferenceStore.Default;
     public static Func<string> DeviceLanguageName = DeviceLanguage.Name;
     public static Func<string> CultureEnglishName = DeviceLanguage.CultureEnglishName;
 
@@ -33,11 +31,9 @@ public sealed class LocalizationSettings
     public static void Reset()
     {
         s_Instance = null;
-        ReadPreference = InMemoryPreferences.Read;
-        WritePreference = InMemoryPreferences.Write;
+        Preferences = () => PreferenceStore.Default;
         DeviceLanguageName = DeviceLanguage.Name;
         CultureEnglishName = DeviceLanguage.CultureEnglishName;
-        InMemoryPreferences.Clear();
     }
 
     /// <summary>The stored choice as stored (even if no longer supported), else the checked device language.</summary>
@@ -86,9 +82,9 @@ public sealed class LocalizationSettings
 
     public List<UnknownLanguageData> GetUnknownLanguageDataList() => m_UnknownLanguageList;
 
-    public string GetSaveData() => ReadPreference(kSAVE_KEY) ?? string.Empty;
+    public string GetSaveData() => Preferences().GetString(kSAVE_KEY, string.Empty);
 
-    public void SaveData(string language) => WritePreference(kSAVE_KEY, language ?? string.Empty);
+    public void SaveData(string language) => Preferences().SetString(kSAVE_KEY, language ?? string.Empty);
 
     private UnknownLanguageData? FindUnknown(string name)
     {
@@ -162,17 +158,5 @@ public sealed class LocalizationSettings
             return CreateDefault();
         }
         return Parse(Resources.LoadText(kRESOURCE_NAME), kRESOURCE_NAME);
-    }
-
-    /// <summary>Stand-in for the preference store, one value per key for the run.</summary>
-    private static class InMemoryPreferences
-    {
-        private static readonly Dictionary<string, string> s_Values = new(StringComparer.Ordinal);
-
-        public static string? Read(string key) => s_Values.TryGetValue(key, out var v) ? v : null;
-
-        public static void Write(string key, string value) => s_Values[key] = value;
-
-        public static void Clear() => s_Values.Clear();
     }
 }

@@ -118,6 +118,16 @@ public static class VNScriptReader
         {
             context.Error($"broken JSON in element {context.Element} (line {e.LineNumber + 1}, byte {e.BytePositionInLine}); "
                 + $"kept the {list.Count} elements before it");
+            return list;
+        }
+        try
+        {
+            // Text after the closing bracket is usually a second paste of the file; the array itself is whole.
+            if (reader.Read()) context.Error("text after the closing ']' ignored");
+        }
+        catch (JsonException)
+        {
+            context.Error($"text after the closing ']' ignored; kept all {list.Count} elements");
         }
         return list;
     }

@@ -3,7 +3,9 @@ namespace Engine.UI;
 /// <summary>
 /// Base of the tweens: moves a factor from 0 to 1 over <see cref="Duration"/> seconds after <see cref="Delay"/>,
 /// shapes it with <see cref="Method"/> (and <see cref="Curve"/> when set), and hands the result to
-/// <see cref="OnUpdate"/>. A tween plays while it is enabled; a Once tween switches itself off at the end.
+/// <see cref="OnUpdate"/>. A tween plays while it is enabled; a Once tween switches itself off at the end
+/// and calls <see cref="onFinished"/>. Playing goes on from where the tween is: to replay a finished tween,
+/// <see cref="ResetToBeginning"/> first (or <see cref="ResetAndPlay"/>).
 /// </summary>
 public abstract class UITweener : Behaviour
 {
@@ -21,8 +23,11 @@ public abstract class UITweener : Behaviour
     /// <summary>Lets a screen start or stop a set of tweens on one object together.</summary>
     public int TweenGroup;
 
-    /// <summary>Raised when a Once tween reaches its end (either end when playing in reverse).</summary>
-    public event Action<UITweener>? OnFinished;
+    /// <summary>Called when a Once tween reaches its end (the start, when playing in reverse).</summary>
+    public readonly CallbackList<UITweener> onFinished = new();
+
+    /// <summary>The tween whose end is being reported, for callbacks shared by many tweens.</summary>
+    public static UITweener? Current { get; private set; }
 
     private float _factor;
     private float _direction = 1f;
@@ -73,7 +78,8 @@ public abstract class UITweener : Behaviour
                 }
                 break;
             default:
-                if (_factor >= 1f || _factor <= 0f || float.IsInfinity(_factor))
+                // Judged by direction: a frame of no time at the start is not an end.
+                if ((_direction > 0 && _factor >= 1f) || (_direction < 0 && _factor <= 0f) || float.IsInfinity(_factor))
                 {
                     _factor = Math.Clamp(_factor, 0f, 1f);
                     Sample(_factor);
@@ -89,10 +95,11 @@ public abstract class UITweener : Behaviour
     {
         Enabled = false;
         _started = false;
-        var handler = OnFinished;
-        if (handler == null) return;
-        try { handler(this); }
-        catch (Exception e) { Log.Error($"{GetType().Name} on '{SceneObject.Name}': a finish listener failed: {e}"); }
+        if (onFinished.Count == 0) return;
+        var previous = Current;
+        Current = this;
+        try { onFinished.Invoke(this, $"{GetType().Name} on '{SceneObject.Name}' finish"); }
+        finally { Current = previous; }
     }
 
     /// <summary>Applies the tween at a raw factor (0..1) without changing how it plays.</summary>
@@ -106,12 +113,13 @@ public abstract class UITweener : Behaviour
     public void PlayForward() => Play(true);
     public void PlayReverse() => Play(false);
 
-    /// <summary>Plays from where it is now toward the end (forward) or the beginning (reverse).</summary>
+    /// <summary>
+    /// Plays from where it is now toward the end (forward) or the beginning (reverse). A Once tween already at
+    /// that end finishes on its next step, so a screen that opens twice is not thrown back to the start.
+    /// </summary>
     public void Play(bool forward)
     {
         _direction = forward ? 1f : -1f;
-        if (!forward && _factor <= 0f && Style == TweenStyle.Once) _factor = 1f;
-        if (forward && _factor >= 1f && Style == TweenStyle.Once) _factor = 0f;
         if (!Enabled) { _started = false; Enabled = true; }
         if (!_started) { _started = true; _delayLeft = Delay; }
     }
@@ -147,29 +155,34 @@ public abstract class UITweener : Behaviour
             if (tweens[i].TweenGroup == group) tweens[i].Play(forward);
     }
 
-    /// <summary>The shared start of the static Begin helpers: finds or adds the tween and plays it from its start.</summary>
+    /// <summary>
+    /// The shared start of the static Begin helpers: finds or adds the tween and plays it once from its start.
+    /// Callbacks of an earlier Begin are dropped, so a reused tween does not report to an old screen.
+    /// </summary>
     protected static T BeginTween<T>(SceneObject obj, float duration) where T : UITweener, new()
     {
         var tween = obj.GetComponent<T>() ?? obj.AddComponent<T>();
         tween.Duration = duration;
         tween.Delay = 0;
         tween.Style = TweenStyle.Once;
+        tween.onFinished.Clear();
         tween._factor = 0;
         tween._direction = 1f;
-        tween._started = false;
         tween.Enabled = true;
         tween._started = true;
         tween._delayLeft = 0;
         return tween;
     }
 
-    /// <summary>Ends a Begin at once when it was asked for no time at all.</summary>
+    /// <summary>
+    /// A Begin asked for no time at all shows its end value at once; the end itself is reported on the next
+    /// step, so callbacks added right after Begin still hear it.
+    /// </summary>
     protected static void FinishIfInstant(UITweener tween)
     {
         if (tween.Duration > 0) return;
         tween._factor = 1f;
         tween.Sample(1f);
-        tween.Finish();
     }
 
     public static float Ease(TweenMethod method, float t) => method switch
