@@ -49,6 +49,7 @@ public static class AppMain
 
     public static int Run(AppOptions o)
     {
+        double runtimeMs = SinceProcessStart(); // the runtime's own start-up, before any of our code
         var clock = Stopwatch.StartNew();
         if (o.DataDir != null) Application.PersistentDataPath = Path.GetFullPath(o.DataDir);
 
@@ -60,7 +61,7 @@ public static class AppMain
             Log.Info($"replaying {replay.Events.Count} input events from {o.InputPath} (last at frame {replay.LastFrame})");
         }
 
-        double runtimeMs = SinceProcessStart();
+        double windowStart = clock.Elapsed.TotalMilliseconds;
         IRenderBackend backend;
         if (o.Headless) backend = new HeadlessBackend();
         else
@@ -76,50 +77,59 @@ public static class AppMain
             backend = window;
         }
         if (replay != null) backend = new ReplayBackend(backend, replay);
-        double windowMs = clock.Elapsed.TotalMilliseconds;
+        double windowMs = clock.Elapsed.TotalMilliseconds - windowStart;
 
         using var host = new EngineHost(backend);
-        if (!o.Headless) AudioSystem.UseDevice();
-        double audioMs = clock.Elapsed.TotalMilliseconds;
-
-        try { GameBoot.Start(); }
-        catch (Exception e) { Log.Error($"game boot failed: {e}"); }
-        double bootMs = clock.Elapsed.TotalMilliseconds;
-
-        int frames = 0;
-        int? stopAfter = o.EffectiveFrames;
-        int exitCode = ExitOk;
-        host.FrameEnded += h =>
+        UtilManager.ScreenShotWriter = backend.SaveCanvasPng;
+        try
         {
-            frames++;
-            if (frames == 1)
+            double audioStart = clock.Elapsed.TotalMilliseconds;
+            if (!o.Headless) AudioSystem.UseDevice();
+            double audioMs = clock.Elapsed.TotalMilliseconds - audioStart;
+
+            double bootStart = clock.Elapsed.TotalMilliseconds;
+            try { GameBoot.Start(); }
+            catch (Exception e) { Log.Error($"game boot failed: {e}"); }
+            double bootEnd = clock.Elapsed.TotalMilliseconds;
+
+            int frames = 0;
+            int? stopAfter = o.EffectiveFrames;
+            int exitCode = ExitOk;
+            host.FrameEnded += h =>
             {
-                Log.Info($"cold start: first frame drawn {SinceProcessStart():0} ms after process start " +
-                         $"(runtime {runtimeMs:0}, window {windowMs:0}, audio {audioMs - windowMs:0}, game boot {bootMs - audioMs:0}, " +
-                         $"first frame {clock.Elapsed.TotalMilliseconds - bootMs:0} ms)");
-            }
-            if (stopAfter is int n && frames >= n)
-            {
-                if (o.ScreenshotPath != null)
+                frames++;
+                if (frames == 1)
                 {
-                    if (h.Backend.SaveCanvasPng(o.ScreenshotPath))
-                        Log.Info($"screenshot {h.Backend.CanvasWidth}x{h.Backend.CanvasHeight} written to {o.ScreenshotPath} after {frames} frames");
-                    else exitCode = ExitFailed;
+                    Log.Info($"cold start: first frame drawn {SinceProcessStart():0} ms after process start " +
+                             $"(runtime {runtimeMs:0}, window {windowMs:0}, audio {audioMs:0}, game boot {bootEnd - bootStart:0}, " +
+                             $"first frame {clock.Elapsed.TotalMilliseconds - bootEnd:0} ms)");
                 }
-                Application.Quit();
+                if (stopAfter is int n && frames >= n)
+                {
+                    if (o.ScreenshotPath != null)
+                    {
+                        if (h.Backend.SaveCanvasPng(o.ScreenshotPath))
+                            Log.Info($"screenshot {h.Backend.CanvasWidth}x{h.Backend.CanvasHeight} written to {o.ScreenshotPath} after {frames} frames");
+                        else exitCode = ExitFailed;
+                    }
+                    Application.Quit();
+                }
+            };
+
+            if (o.Headless)
+            {
+                // Nothing to wait for without a window: frames of a fixed length, back to back.
+                float step = 1f / Math.Max(1, Application.TargetFrameRate);
+                while (!Application.QuitRequested) host.RunFrame(step);
             }
-        };
-
-        if (o.Headless)
-        {
-            // Nothing to wait for without a window: frames of a fixed length, back to back.
-            float step = 1f / Math.Max(1, Application.TargetFrameRate);
-            while (!Application.QuitRequested) host.RunFrame(step);
+            else host.Run();
+            return exitCode;
         }
-        else host.Run();
-
-        AudioSystem.Shutdown();
-        return exitCode;
+        finally
+        {
+            AudioSystem.Shutdown();
+            UtilManager.ScreenShotWriter = null;
+        }
     }
 
     private static double SinceProcessStart()

@@ -47,6 +47,23 @@ public sealed class AppMainTests : IDisposable
         Assert.Contains(_errors, e => e.StartsWith($"{path}:2: "));
     }
 
+    [SkippableFact]
+    public void A_display_that_does_not_answer_is_reported_instead_of_taking_the_process_down()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "X11 displays are a Linux matter");
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", ":4321");
+        try
+        {
+            var problem = Engine.Backends.RaylibBackend.DisplayProblem();
+            Assert.NotNull(problem);
+            Assert.Contains(":4321", problem);
+            Assert.Equal(AppMain.ExitFailed, AppMain.Run(["--window", "360x640", "--frames", "1", "--data-dir", _dir]));
+            Assert.Contains(_errors, e => e.Contains(":4321"));
+        }
+        finally { Environment.SetEnvironmentVariable("DISPLAY", saved); }
+    }
+
     [Fact]
     public void Checking_a_blank_screenshot_fails_and_a_real_one_passes()
     {

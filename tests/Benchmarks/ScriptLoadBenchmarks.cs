@@ -64,30 +64,31 @@ internal static class ScriptLoadFixture
         {
             int t = random.Next(s_English.Length);
             string Pick(string[] texts) => JsonEncodedText.Encode(texts[(t + i) % texts.Length], JavaScriptEncoder.UnsafeRelaxedJsonEscaping).ToString();
-            sb.Append("  {\"INDEX\": ").Append(i)
-              .Append(", \"SOUND\": {\"BGM\": \"").Append(i % 50 == 1 ? "bgm_rain" : "").Append("\", \"SFX\": \"").Append(i % 7 == 0 ? "sfx_door" : "")
-              .Append("\", \"VOICE\": \"").Append(random.Next(3) == 0 ? $"v_{i:D5}" : "").Append("\"}")
-              .Append(", \"VIB\": ").Append(i % 97 == 0 ? 1 : 0)
-              .Append(", \"BG\": {\"IMAGE_NAME\": \"").Append(i % 40 == 1 ? "bg_park_night" : "").Append("\", \"EFFECT\": ").Append(i % 40 == 1 ? 2 : 0)
-              .Append(", \"DURATION\": ").Append(i % 40 == 1 ? "1.5" : "0").Append(", \"VALUE\": 0}");
+            sb.Append("{\"INDEX\":").Append(i)
+              .Append(",\"SOUND\":{\"BGM\":\"").Append(i % 50 == 1 ? "bgm_rain" : "").Append("\",\"SFX\":\"").Append(i % 7 == 0 ? "sfx_door" : "")
+              .Append("\",\"VOICE\":\"").Append(random.Next(3) == 0 ? $"v_{i:D5}" : "").Append("\"}")
+              .Append(",\"VIB\":").Append(i % 97 == 0 ? 1 : 0)
+              .Append(",\"BG\":{\"IMAGE_NAME\":\"").Append(i % 40 == 1 ? "bg_park_night" : "").Append("\",\"EFFECT\":").Append(i % 40 == 1 ? 2 : 0)
+              .Append(",\"DURATION\":").Append(i % 40 == 1 ? "1.5" : "0").Append(",\"VALUE\":0}");
             if (i % 3 == 0)
-                sb.Append(", \"CHARACTER\": [{\"CODE\": ").Append(1 + random.Next(6)).Append(", \"BODY\": 1, \"FACE\": ").Append(random.Next(9))
-                  .Append(", \"MOUTH\": false, \"EMOTION\": 0, \"EFFECT\": 0, \"POSITION\": 1, \"DURATION\": 0}, {\"CODE\": ")
-                  .Append(1 + random.Next(6)).Append(", \"BODY\": 2, \"FACE\": 3, \"MOUTH\": true, \"POSITION\": 2}]");
+                sb.Append(",\"CHARACTER\":[{\"CODE\":").Append(1 + random.Next(6)).Append(",\"BODY\":1,\"FACE\":").Append(random.Next(9))
+                  .Append(",\"MOUTH\":false,\"EMOTION\":0,\"EFFECT\":0,\"POSITION\":1,\"DURATION\":0}, {\"CODE\":")
+                  .Append(1 + random.Next(6)).Append(",\"BODY\":2,\"FACE\":3,\"MOUTH\":true,\"POSITION\":2}]");
             else
-                sb.Append(", \"CHARACTER\": {\"CODE\": ").Append(1 + random.Next(6)).Append(", \"BODY\": 1, \"FACE\": ").Append(random.Next(9)).Append(", \"POSITION\": 0}");
-            if (i % 25 == 0) sb.Append(", \"ILLUST\": [{\"TYPE\": 0, \"IMAGE_NAME\": \"cg_").Append(i / 25).Append("\", \"EFFECT\": 2, \"DURATION\": 1, \"POS_X\": 0, \"POS_Y\": 0}]");
-            sb.Append(", \"SCRIPT\": {\"SPEED\": 0, \"SELECT_TYPE\": 0, \"NAME_CODE\": ").Append(1000 + random.Next(8))
-              .Append(", \"FACE_CHIP\": 0, \"AUTO\": false, \"TYPE\": 0")
-              .Append(", \"KOREAN\": \"").Append(Pick(s_Korean)).Append("\", \"ENGLISH\": \"").Append(Pick(s_English))
-              .Append("\", \"GERMAN\": \"").Append(Pick(s_German)).Append("\", \"FRENCH\": \"").Append(Pick(s_French))
-              .Append("\", \"SPANISH\": \"").Append(Pick(s_Spanish)).Append("\", \"PORTUGUESE\": \"").Append(Pick(s_Portuguese))
-              .Append("\", \"INDONESIAN\": \"").Append(Pick(s_Indonesian)).Append("\", \"TURKISH\": \"").Append(Pick(s_Turkish)).Append("\"}")
-              .Append(", \"SCREEN_EFFECT\": {\"IMAGE_NAME\": \"\", \"EFFECT\": 0, \"DURATION\": 0, \"VALUE\": 0}")
-              .Append(", \"SELECT\": {\"GROUP_CODE\": ").Append(i % 200 == 0 ? i / 200 : 0).Append(", \"TIME_LIMIT\": 0}")
-              .Append(", \"INFERENCE\": {\"GROUP_CODE\": 0, \"IMAGE_NAME\": \"\", \"TIME_LIMIT\": 0}")
-              .Append(", \"REWARD\": {\"TYPE\": 0, \"ITEM_CODE\": 0, \"QTY\": 0}, \"ESCAPE\": 0}")
-              .Append(i < lines ? ",\n" : "\n");
+                sb.Append(",\"CHARACTER\":{\"CODE\":").Append(1 + random.Next(6)).Append(",\"BODY\":1,\"FACE\":").Append(random.Next(9)).Append(",\"POSITION\":0}");
+            if (i % 25 == 0) sb.Append(",\"ILLUST\":[{\"TYPE\":0,\"IMAGE_NAME\":\"cg_").Append(i / 25).Append("\",\"EFFECT\":2,\"DURATION\":1,\"POS_X\":0,\"POS_Y\":0}]");
+            sb.Append(",\"SCRIPT\":{\"SPEED\":0,\"SELECT_TYPE\":0,\"NAME_CODE\":").Append(1000 + random.Next(8))
+              .Append(",\"FACE_CHIP\":0,\"AUTO\":false,\"TYPE\":0")
+              .Append(",\"KOREAN\":\"").Append(Pick(s_Korean)).Append("\",\"ENGLISH\":\"").Append(Pick(s_English))
+              .Append("\",\"GERMAN\":\"").Append(Pick(s_German)).Append("\",\"FRENCH\":\"").Append(Pick(s_French))
+              .Append("\",\"SPANISH\":\"").Append(Pick(s_Spanish)).Append("\",\"PORTUGUESE\":\"").Append(Pick(s_Portuguese))
+              .Append("\",\"INDONESIAN\":\"").Append(Pick(s_Indonesian)).Append("\",\"TURKISH\":\"").Append(Pick(s_Turkish)).Append("\"}")
+              .Append(",\"SCREEN_EFFECT\":{\"IMAGE_NAME\":\"\",\"EFFECT\":").Append(i % 60 == 0 ? 21 : 0).Append(",\"DURATION\":0}");
+            // Choices, inferences and rewards are rare; the export leaves their records out elsewhere.
+            if (i % 200 == 0) sb.Append(",\"SELECT\":{\"GROUP_CODE\":").Append(i / 200).Append(",\"TIME_LIMIT\":0}");
+            if (i % 500 == 0) sb.Append(",\"INFERENCE\":{\"GROUP_CODE\":").Append(i / 500).Append(",\"IMAGE_NAME\":\"inf_desk\",\"TIME_LIMIT\":0}");
+            if (i % 250 == 0) sb.Append(",\"REWARD\":{\"TYPE\":1,\"ITEM_CODE\":3,\"QTY\":5}");
+            sb.Append(",\"ESCAPE\":").Append(i == lines ? 1 : 0).Append('}').Append(i < lines ? ",\n" : "\n");
         }
         sb.Append("]\n");
         return sb.ToString();

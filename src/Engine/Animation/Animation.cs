@@ -316,7 +316,8 @@ public sealed class Animation : Behaviour
 
     private void ReportFinished(AnimationState s)
     {
-        CollectReceivers();
+        // Also heard by receivers that the clip's own last event just switched off along with the object.
+        CollectReceivers(includeInactive: true);
         for (int i = 0; i < _receivers.Count; i++)
         {
             var r = _receivers[i];
@@ -327,7 +328,7 @@ public sealed class Animation : Behaviour
         onFinished.Invoke(s, $"Animation on '{SceneObject.Name}' end of '{s.Name}'");
     }
 
-    private void CollectReceivers()
+    private void CollectReceivers(bool includeInactive = false)
     {
         _receivers.Clear();
         if (IsDestroyed || !IsAttached) return;
@@ -335,7 +336,7 @@ public sealed class Animation : Behaviour
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not IAnimationEventReceiver r || comps[i].IsDestroyed) continue;
-            if (comps[i] is Behaviour b && !b.IsActiveAndEnabled) continue;
+            if (!includeInactive && comps[i] is Behaviour b && !b.IsActiveAndEnabled) continue;
             _receivers.Add(r);
         }
     }

@@ -21,7 +21,7 @@ public static class GameBoot
         game.SetTouchEffectType(typeof(UITouchEffect));
         PoolManager.Instance.Create<UITouchEffect>(Constants.kPREFAB_UI_COMMON_TOUCH_EFFECT, 1);
 
-        game.Push<UIPlaceholderLayer>(Constants.kPREFAB_UI_TITLE);
+        game.Push<UITitleCard>(Constants.kPREFAB_UI_TITLE);
         Log.Info($"game boot: start scene up ({Screen.Width} × {Screen.Height}, ratio {GameManager.Ratio})");
     }
 }

@@ -21,6 +21,8 @@ public sealed partial class GameManager : SingletonGameObject<GameManager>
     // say who came first, and "first registered wins a tie" is what the top-layer rule needs.
     private readonly List<KeyValuePair<Type, SLayer>> m_Order = new();
     private bool m_HasPaused;
+    private readonly List<SLayer> m_NotifyScratch = new();
+    private bool m_IsNotifyingAll;
 
     public static event Action<bool>? OnApplicationFocusEvent;
     public static event Action<SLayer?>? OnChangeTopLayer;
@@ -208,13 +210,25 @@ public sealed partial class GameManager : SingletonGameObject<GameManager>
     /// <summary>Every registered layer in registration order; a layer popped by an earlier one is skipped.</summary>
     public void NotifyAll(Enum value)
     {
-        // A copy: a receiver may push or pop layers while the value goes round.
-        var receivers = m_Order.Count == 0 ? [] : new SLayer[m_Order.Count];
-        for (int i = 0; i < receivers.Length; i++) receivers[i] = m_Order[i].Value;
-        for (int i = 0; i < receivers.Length; i++)
+        // A copy: a receiver may push or pop layers while the value goes round. The shared one serves the
+        // outermost call; a receiver that notifies everyone again gets its own.
+        bool nested = m_IsNotifyingAll;
+        var receivers = nested ? new List<SLayer>(m_Order.Count) : m_NotifyScratch;
+        receivers.Clear();
+        for (int i = 0; i < m_Order.Count; i++) receivers.Add(m_Order[i].Value);
+        m_IsNotifyingAll = true;
+        try
         {
-            var layer = receivers[i];
-            if (IsRegistered(layer)) Deliver(layer, value);
+            for (int i = 0; i < receivers.Count; i++)
+            {
+                var layer = receivers[i];
+                if (IsRegistered(layer)) Deliver(layer, value);
+            }
+        }
+        finally
+        {
+            m_IsNotifyingAll = nested;
+            if (!nested) receivers.Clear();
         }
     }
 

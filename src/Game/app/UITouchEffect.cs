@@ -10,10 +10,31 @@ public class UITouchEffect : SObject
     public float m_Duration = 0.35f;
     public float m_Time;
 
+    private Engine.Animation? m_Animation;
+    private bool m_IsAnimationKnown;
+
     protected override void OnEnable() => m_Time = 0f;
 
-    /// <summary>Whether the effect's animation still runs. Here a timer; an animation clip can answer instead.</summary>
-    public virtual bool IsAnimationPlaying => m_Time < m_Duration;
+    /// <summary>
+    /// Whether the effect still plays: its animation clip when the template has one, otherwise its own timer.
+    /// The timer also bounds a clip that loops by mistake, so a pooled effect always comes back.
+    /// </summary>
+    public virtual bool IsAnimationPlaying
+    {
+        get
+        {
+            if (!m_IsAnimationKnown)
+            {
+                m_Animation = GetComponentInChildren<Engine.Animation>(includeInactive: true);
+                m_IsAnimationKnown = true;
+            }
+            if (m_Animation != null && !m_Animation.IsDestroyed)
+                return m_Animation.IsPlaying && m_Time < kMAX_LIFETIME;
+            return m_Time < m_Duration;
+        }
+    }
+
+    public const float kMAX_LIFETIME = 3f;
 
     protected override void Update()
     {

@@ -87,6 +87,13 @@ public sealed partial class UtilManager
         scrollPanel.ClipSize = new Vector2(scrollPanel.ClipSize.X, scrollPanel.ClipSize.Y * GameManager.Ratio.Y);
     }
 
+    /// <summary>The index-th clip state counting from 1, in the order the clips were added; none for 0 or past the end.</summary>
+    public AnimationState? GetAnimationState(Engine.Animation? animation, int index) =>
+        animation == null || index <= 0 ? null : animation.GetState(index - 1);
+
+    public AnimationState? GetAnimationState(Engine.Animation? animation, string? name) =>
+        animation == null || name == null ? null : animation.GetState(name);
+
     /// <summary>false unless min &lt; max; then whether <paramref name="rate"/> reaches a draw from min to max inclusive.</summary>
     public bool CheckRandom(int min, int max, int rate)
     {

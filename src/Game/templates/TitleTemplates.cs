@@ -1,8 +1,108 @@
-/// <summary>The "Title" screen templates; placeholders until the screens are built.</summary>
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The "Title" templates: a placeholder title card until the real title screen is built, and its exit question.
+/// Laid out on the 720 × 1280 reference; the corner ornaments and the version line follow the edges of
+/// taller screens, the background covers up to 720 × 1560.
+/// </summary>
 public static class TitleTemplates
 {
+    public const string kPREFAB_UI_TITLE_EXIT_QUESTION = "Prefabs/UI/Title/UIExitQuestion";
+
+    public const int kTITLE_DEPTH = 10;
+    public const int kEXIT_QUESTION_DEPTH = 800;
+
     public static void Register()
     {
-        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_TITLE);
+        Templates.Register(Constants.kPREFAB_UI_TITLE, BuildTitleCard);
+        Templates.Register(kPREFAB_UI_TITLE_EXIT_QUESTION, BuildExitQuestion);
+    }
+
+    private static SceneObject BuildTitleCard(Transform? parent)
+    {
+        var (root, layer) = LayerTemplate.Build<UITitleCard>(Constants.kPREFAB_UI_TITLE, parent, kTITLE_DEPTH);
+        var t = root.Transform;
+
+        var background = UIArt.AddTexture(t, "Background", UIArt.VerticalGradient(UIArt.kCREAM, UIArt.kBLUSH),
+            UtilManager.ScreenMaxSize, Color.White, 0);
+        background.RaycastTarget = true;
+        layer.m_TouchArea = background.SceneObject.AddComponent<UITouchArea>();
+
+        // Soft light in the corners; they keep to the screen's edges on tall screens.
+        AddOrnament(t, "GlowTopLeft", 560, UIArt.kROSE_LIGHT, 0.55f, new Vector2(-250, 560), FixedPosition.kTYPE.Top);
+        AddOrnament(t, "GlowTopRight", 420, UIArt.kLAVENDER_LIGHT, 0.9f, new Vector2(280, 420), FixedPosition.kTYPE.Top);
+        AddOrnament(t, "GlowBottomRight", 380, UIArt.kROSE_LIGHT, 0.45f, new Vector2(270, -560), FixedPosition.kTYPE.Bottom);
+        AddOrnament(t, "GlowBottomLeft", 460, UIArt.kLAVENDER_LIGHT, 0.8f, new Vector2(-290, -470), FixedPosition.kTYPE.Bottom);
+
+        BuildCard(t);
+
+        var prompt = UIParts.AddLabel(t, "Prompt", "Touch to start", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, -200), depth: 5);
+        var pulse = prompt.SceneObject.AddComponent<TweenAlpha>();
+        pulse.From = 1f;
+        pulse.To = 0.3f;
+        pulse.Duration = 1.2f;
+        pulse.Style = UITweener.TweenStyle.PingPong;
+        pulse.Method = UITweener.TweenMethod.EaseInOut;
+        layer.m_LabelOfPrompt = prompt;
+
+        layer.m_ButtonOfStart = UIParts.AddButton(t, "StartButton", "Start", new Vector2(380, 96), UIArt.kROSE, UIArt.kWHITE,
+            new Vector2(0, -330));
+
+        var toast = UIArt.AddRoundedPanel(t, "Toast", new Vector2(560, 76), 38, UIArt.kNAVY.WithAlpha(0.92f), 30,
+            new Vector2(0, -470), shadowAlpha: 0f);
+        layer.m_Toast = toast;
+        layer.m_LabelOfToast = UIParts.AddLabel(toast.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kWHITE,
+            new Vector2(0, 1), width: 520, depth: 32);
+
+        var version = UIParts.AddLabel(t, "Version", $"version {Application.Version}", UILabel.SmallFontSize,
+            UIArt.kNAVY_SOFT.WithAlpha(0.8f), new Vector2(0, -600), depth: 5);
+        version.SceneObject.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Bottom;
+        return root;
+    }
+
+    private static void BuildCard(Transform t)
+    {
+        var centre = new Vector2(0, 170);
+        UIArt.AddRoundedPanel(t, "Card", new Vector2(600, 440), 40, UIArt.kWHITE.WithAlpha(0.94f), 2, centre);
+
+        var pill = UIArt.AddTexture(t, "Kicker", UIArt.RoundedRect(300, 48, 24), new Vector2(300, 48),
+            UIArt.kLAVENDER_LIGHT, 4, centre + new Vector2(0, 150));
+        UIParts.AddLabel(pill.Transform, "Label", "A ROMANCE STORY", UILabel.SmallFontSize, UIArt.kLAVENDER,
+            new Vector2(0, 1), width: 280, bold: true, depth: 6);
+
+        UIParts.AddLabel(t, "Title", "Brindle", UILabel.TitleFontSize, UIArt.kNAVY, centre + new Vector2(0, 72), bold: true, depth: 5);
+        UIArt.AddTexture(t, "Divider", UIArt.RoundedRect(96, 6, 3), new Vector2(96, 6), UIArt.kROSE, 5, centre + new Vector2(0, 22));
+        UIParts.AddLabel(t, "Tagline", "Every choice you make\nwrites the story of your heart.", UILabel.BodyFontSize,
+            UIArt.kNAVY_SOFT, centre + new Vector2(0, -52), width: 520, height: 96, depth: 5);
+        UIParts.AddLabel(t, "Episode", "Episode 1  ·  A Letter in Spring", UILabel.SmallFontSize, UIArt.kROSE,
+            centre + new Vector2(0, -150), width: 520, depth: 5);
+    }
+
+    private static void AddOrnament(Transform parent, string name, int size, Color color, float alpha, Vector2 position, FixedPosition.kTYPE edge)
+    {
+        var disc = UIArt.AddTexture(parent, name, UIArt.SoftDisc(256), new Vector2(size, size), color.WithAlpha(alpha), 1, position);
+        disc.SceneObject.AddComponent<FixedPosition>().m_Type = edge;
+    }
+
+    private static SceneObject BuildExitQuestion(Transform? parent)
+    {
+        var (root, layer) = LayerTemplate.Build<UIExitQuestion>(kPREFAB_UI_TITLE_EXIT_QUESTION, parent, kEXIT_QUESTION_DEPTH);
+        var t = root.Transform;
+
+        var dim = UIArt.AddTexture(t, "Dim", Texture2D.WhiteTexture, UtilManager.ScreenMaxSize, UIArt.kNAVY.WithAlpha(0.45f), 0);
+        dim.RaycastTarget = true; // nothing below reacts while the question is open
+
+        UIArt.AddRoundedPanel(t, "Panel", new Vector2(560, 360), 36, UIArt.kCREAM, 2, Vector2.Zero, shadowAlpha: 0.3f);
+        UIParts.AddLabel(t, "Title", "Quit the game?", UILabel.NameFontSize, UIArt.kNAVY, new Vector2(0, 100), width: 480, bold: true);
+        UIParts.AddLabel(t, "Message", "Your story will be waiting for you.", UILabel.SmallFontSize, UIArt.kNAVY_SOFT,
+            new Vector2(0, 40), width: 480);
+
+        layer.m_ButtonOfNo = UIParts.AddButton(t, "NoButton", "No", new Vector2(220, 88), UIArt.kLAVENDER_LIGHT, UIArt.kNAVY,
+            new Vector2(-122, -90));
+        layer.m_ButtonOfYes = UIParts.AddButton(t, "YesButton", "Yes", new Vector2(220, 88), UIArt.kROSE, UIArt.kWHITE,
+            new Vector2(122, -90));
+        return root;
     }
 }

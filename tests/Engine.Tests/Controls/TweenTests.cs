@@ -33,8 +33,7 @@ public class TweenTests
         Assert.Equal(new Vector3(2, 3, 1), obj.Transform.LocalScale);
         Assert.Equal(90f, obj.Transform.LocalEulerAngles.Z, 3);
         Assert.Equal(new Color(0.25f, 0.5f, 0.75f, 1f), box.Color);
-        Assert.Equal(["TweenPosition", "TweenScale", "TweenRotation", "TweenColor"], ends.Order().Reverse().OrderBy(n => ends.IndexOf(n)));
-        Assert.Equal(4, ends.Count);
+        Assert.Equal(["TweenPosition", "TweenScale", "TweenRotation", "TweenColor"], ends);
         Assert.All(obj.Components.OfType<UITweener>(), t => Assert.False(t.Enabled));
     }
 
@@ -67,25 +66,44 @@ public class TweenTests
     }
 
     [Fact]
-    public void A_delay_holds_the_start_value_and_a_zero_length_frame_is_not_an_end()
+    public void A_frame_of_no_time_at_the_start_is_not_an_end()
     {
         using var s = new HeadlessScene();
         var obj = new SceneObject("o");
+        var t = obj.AddComponent<TweenPosition>();
+        t.From = new Vector3(5, 0, 0);
+        t.To = new Vector3(80, 0, 0);
+        int ends = 0;
+        t.onFinished.Add(_ => ends++);
+
+        s.Frames(1, 0f);
+
+        Assert.True(t.Enabled);
+        Assert.Equal(0, ends);
+        Assert.Equal(new Vector3(5, 0, 0), obj.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_delay_set_after_adding_holds_the_object_still_then_the_tween_runs_its_full_length()
+    {
+        using var s = new HeadlessScene();
+        var obj = new SceneObject("o");
+        obj.Transform.LocalPosition = new Vector3(-1, 0, 0);
         var t = obj.AddComponent<TweenPosition>();
         t.From = Vector3.Zero;
         t.To = new Vector3(80, 0, 0);
         t.Duration = 0.5f;
         t.Delay = 0.25f;
-        obj.Transform.LocalPosition = new Vector3(-1, 0, 0);
         int ends = 0;
         t.onFinished.Add(_ => ends++);
 
-        s.Frames(1, 0f);
-        Assert.True(t.Enabled);
-        s.Frames(2, Step); // the delay
+        s.Frames(1, Step);
         Assert.Equal(new Vector3(-1, 0, 0), obj.Transform.LocalPosition);
+        s.Frames(1, Step); // the delay ends with this frame
+        Assert.Equal(Vector3.Zero, obj.Transform.LocalPosition);
         s.Frames(2, Step);
         Assert.Equal(new Vector3(40, 0, 0), obj.Transform.LocalPosition);
+        Assert.Equal(0, ends);
         s.Frames(2, Step);
         Assert.Equal(new Vector3(80, 0, 0), obj.Transform.LocalPosition);
         Assert.Equal(1, ends);

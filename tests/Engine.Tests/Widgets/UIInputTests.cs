@@ -192,9 +192,13 @@ public class UIInputTests
         Assert.Equal(new Color(0, 0, 0.5f), f.Label.Color);
         f.Press(Key.Escape);
         Assert.Equal("Jo", f.Label.Text);
+        f.Label.Color = Color.Red; // a screen restyles the field while it holds text
         f.Input.Value = "";
         Assert.Equal("Your name", f.Label.Text);
         Assert.Equal("", f.Input.Value);
+        Assert.Equal(f.Input.PlaceholderColor, f.Label.Color);
+        f.Input.Value = "Al";
+        Assert.Equal(Color.Red, f.Label.Color);
     }
 
     [Fact]

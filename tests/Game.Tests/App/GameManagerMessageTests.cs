@@ -57,6 +57,17 @@ public sealed class GameManagerMessageTests
         Assert.False(app.Game.HasKey<ProbeLayerB>());
     }
 
+    [Fact]
+    public void NotifyAll_FromInsideAReceiver_ReachesEveryoneInBothRounds()
+    {
+        using var app = new AppScene();
+        var relay = app.Game.Push<RelayLayer>(TestTemplates.Layer<RelayLayer>())!;
+        var b = app.Game.Push<ProbeLayerB>(TestTemplates.Layer<ProbeLayerB>())!;
+        app.Game.NotifyAll(SenderNotify.Refresh);
+        Assert.Equal(2, relay.m_Count);
+        Assert.Equal([ProbeLayer.kNOTIFY.Close, ProbeLayer.kNOTIFY.Refresh], b.m_Received);
+    }
+
     [Theory]
     [InlineData(SenderNotify.Refresh, true)]
     [InlineData(SenderNotify.Close, false)]
@@ -86,5 +97,17 @@ public sealed class PopOnNotifyLayer : SLayer
     {
         m_Count++;
         GameManager.Instance.Pop<ProbeLayerB>();
+    }
+}
+
+/// <summary>On "Refresh" tells everyone "Close" before the outer round has finished.</summary>
+public sealed class RelayLayer : SLayer
+{
+    public int m_Count;
+
+    public override void Notify(Enum value)
+    {
+        m_Count++;
+        if (value.ToString() == "Refresh") GameManager.Instance.NotifyAll(SenderNotify.Close);
     }
 }

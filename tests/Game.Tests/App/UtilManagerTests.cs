@@ -153,6 +153,24 @@ public sealed class UtilManagerTests
     }
 
     [Theory]
+    [InlineData(0, null)]
+    [InlineData(1, "open")]
+    [InlineData(2, "close")]
+    [InlineData(3, null)]
+    [InlineData(-1, null)]
+    public void GetAnimationState_CountsFromOne(int index, string? expected)
+    {
+        using var app = new AppScene();
+        var anim = new SceneObject("Animated").AddComponent<Engine.Animation>();
+        anim.AddClip(new AnimationClip("open"));
+        anim.AddClip(new AnimationClip("close"));
+        Assert.Equal(expected, UtilManager.Instance.GetAnimationState(anim, index)?.Name);
+        if (expected != null) Assert.Same(anim.GetState(expected), UtilManager.Instance.GetAnimationState(anim, expected));
+        Assert.Null(UtilManager.Instance.GetAnimationState(anim, "missing"));
+        Assert.Null(UtilManager.Instance.GetAnimationState(null, 1));
+    }
+
+    [Theory]
     [InlineData(5, 5, 100)]
     [InlineData(6, 5, 100)]
     public void CheckRandom_WithoutARange_IsFalse(int min, int max, int rate)

@@ -63,13 +63,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     }
 
     /// <summary>
-    /// Why no window can open here (no X11 or Wayland display on Linux), or null when one might.
-    /// Checked before GLFW starts, which otherwise fails with a less helpful message.
+    /// Why no window can open here (on Linux: no display, one that does not answer, no OpenGL), or null
+    /// when one can. Checked before raylib starts, which does not survive a platform that fails to start.
     /// </summary>
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display)) return DisplayProbe.Check(display);
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return "only a Wayland display is available and this build draws through X11; start XWayland or set DISPLAY";
         return "no display found (DISPLAY is not set)";

@@ -64,8 +64,8 @@ public sealed class UIGrid : Behaviour
             {
                 var t = list[i];
                 var pos = Arrangement == ArrangementKind.Horizontal
-                    ? new Vector2(CellWidth * x, -CellHeight * y)
-                    : new Vector2(CellWidth * y, -CellHeight * x);
+                    ? new Vector2(CellWidth * x, CellHeight * -y)  // int negation: the first row is +0, not −0
+                    : new Vector2(CellWidth * y, CellHeight * -x);
                 t.LocalPosition = new Vector3(pos.X - fx, pos.Y - fy, t.LocalPosition.Z);
                 if (++x >= perLine) { x = 0; y++; }
             }

@@ -30,7 +30,7 @@ public sealed class UIInput : Behaviour, ISelectHandler, IPointerClickHandler
 
     private string _value = "";
     private Color _textColor = Color.White;
-    private bool _colorKnown;
+    private bool _showingPlaceholder;
     private UITexture? _caret;
     private float _blink;
 
@@ -199,10 +199,13 @@ public sealed class UIInput : Behaviour, ISelectHandler, IPointerClickHandler
     private void Refresh()
     {
         if (Label == null) return;
-        if (!_colorKnown) { _textColor = Label.Color; _colorKnown = true; }
         bool placeholder = _value.Length == 0 && !IsEditing;
         Label.Text = placeholder ? Placeholder : _value;
-        Label.Color = placeholder ? PlaceholderColor : _textColor;
+        // The label's own colour is kept aside only while the placeholder borrows the label, so a colour set
+        // by a screen at any other time stays.
+        if (placeholder && !_showingPlaceholder) { _textColor = Label.Color; Label.Color = PlaceholderColor; }
+        else if (!placeholder && _showingPlaceholder) Label.Color = _textColor;
+        _showingPlaceholder = placeholder;
         UpdateCaret();
     }
 
@@ -225,7 +228,7 @@ public sealed class UIInput : Behaviour, ISelectHandler, IPointerClickHandler
         _caret.Width = (int)CaretWidth;
         _caret.Height = Math.Max(1, (int)MathF.Round(height));
         _caret.Depth = Label.Depth + 1;
-        _caret.Color = _textColor;
+        _caret.Color = Label.Color;
     }
 
     /// <summary>The caret widget while one exists (tests and skins look at it).</summary>

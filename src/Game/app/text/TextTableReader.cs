@@ -80,7 +80,7 @@ public static class TextTableReader
     {
         int? index = null;
         string? problem = null;
-        bool hasScript = false;
+        bool hasScript = false, scriptSeen = false;
         string text = string.Empty;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -96,6 +96,7 @@ public static class TextTableReader
             }
             else if (reader.ValueTextEquals("SCRIPT"u8))
             {
+                scriptSeen = true;
                 reader.Read();
                 if (reader.TokenType != JsonTokenType.StartObject)
                 {
@@ -123,8 +124,9 @@ public static class TextTableReader
                 reader.Skip();
             }
         }
+        // An entry without any "SCRIPT" is not a text (writers keep notes that way), whatever else it holds.
+        if (!scriptSeen) return (EntryState.NoScript, 0, string.Empty);
         if (problem != null) return (EntryState.Malformed, 0, problem);
-        if (!hasScript) return (EntryState.NoScript, 0, string.Empty);
         if (index == null) return (EntryState.Malformed, 0, "no INDEX");
         return (EntryState.Ok, index.Value, text);
     }

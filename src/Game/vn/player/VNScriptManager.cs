@@ -114,19 +114,48 @@ public abstract partial class VNScriptManager<T> : SingletonGameObject<T> where 
 
     public bool MoveToNext(bool isSkip) => MoveToNext(m_Index + 1, isSkip);
 
+    // Scripts number their lines 1, 2, 3… in file order, so line n is usually element n - 1. The length of the
+    // run from the start where that holds is worked out once per list (and again when its length changes); inside
+    // it, element n - 1 is the first line numbered n, and a skip over a long episode does not search the list
+    // once per line. Anything outside the run is searched for as before.
+    private List<VNStoryData>? m_NumberedList;
+    private int m_NumberedCount = -1;
+    private int m_NumberedRun;
+
     /// <summary>The first line in script order with that INDEX.</summary>
     protected bool TryGetStoryData(int index, out VNStoryData data)
     {
         var list = m_ListOfStoryData;
+        if (!ReferenceEquals(list, m_NumberedList) || list.Count != m_NumberedCount) MeasureNumberedRun(list);
+        if (index >= 1 && index <= m_NumberedRun)
+        {
+            var candidate = list[index - 1];
+            if (candidate != null && candidate.INDEX == index)
+            {
+                data = candidate;
+                return true;
+            }
+            // Renumbered in place since the run was measured: measure again on the next lookup.
+            m_NumberedCount = -1;
+        }
         for (int i = 0; i < list.Count; i++)
         {
             var line = list[i];
-            if (line.INDEX != index) continue;
+            if (line == null || line.INDEX != index) continue;
             data = line;
             return true;
         }
         data = null!;
         return false;
+    }
+
+    private void MeasureNumberedRun(List<VNStoryData> list)
+    {
+        int run = 0;
+        while (run < list.Count && list[run] != null && list[run].INDEX == run + 1) run++;
+        m_NumberedList = list;
+        m_NumberedCount = list.Count;
+        m_NumberedRun = run;
     }
 
     /// <summary>The largest INDEX of the script; 0 for an empty script.</summary>
@@ -135,7 +164,7 @@ public abstract partial class VNScriptManager<T> : SingletonGameObject<T> where 
         int greatest = 0;
         var list = m_ListOfStoryData;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].INDEX > greatest) greatest = list[i].INDEX;
+            if (list[i] != null && list[i].INDEX > greatest) greatest = list[i].INDEX;
         return greatest;
     }
 

@@ -28,14 +28,15 @@ public class ScriptPlayerSkipTests
 
         Assert.Equal(10, scene.Player.GetCurrentIndex());
         Assert.Equal(ProbePlayer.kSTATE.Select, scene.Player.State);
-        Assert.Equal(["next", "sfx:", "bgm:tense", "bg:park"], scene.Events.Take(4).OrderBy(e => e == "next" ? 0 : e.StartsWith("sfx") ? 1 : 2));
+        // One effect call for the whole skip, before the merged line; no effect call of its own for that line.
+        Assert.Equal(["sfx:", "next", "bgm:tense", "bg:park"], scene.Events.Take(4));
         Assert.Contains("text:question:skip", scene.Events);
     }
 
     [Theory]
-    [InlineData(0, 12, 16)] // from branch A's first line: A's rest merged, B passed over, on to the end
-    [InlineData(1, 15, 16)]
-    public void SkipFromInsideABranch_PassesOverTheOtherBranch(int pick, int from, int firstCommon)
+    [InlineData(0, 12)]
+    [InlineData(1, 15)]
+    public void SkipFromInsideABranch_PassesOverTheOtherBranch(int pick, int from)
     {
         using var scene = new PlayerScene();
         var (lines, choices) = TwoBranches();
@@ -52,7 +53,6 @@ public class ScriptPlayerSkipTests
         Assert.Equal(18, scene.Player.GetCurrentIndex());
         Assert.Equal(ProbePlayer.kSTATE.Select, scene.Player.State);
         Assert.Equal(["text:second question:skip"], scene.Events.Where(e => e.StartsWith("text:")));
-        Assert.True(firstCommon < 18);
     }
 
     [Fact]

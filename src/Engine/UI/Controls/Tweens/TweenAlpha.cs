@@ -41,7 +41,7 @@ public sealed class TweenAlpha : UITweener
         }
     }
 
-    protected override void OnUpdate(float v) => Value = From + (To - From) * v;
+    protected override void OnUpdate(float v) => Value = Lerp(From, To, v);
 
     public static TweenAlpha Begin(SceneObject obj, float duration, float alpha)
     {

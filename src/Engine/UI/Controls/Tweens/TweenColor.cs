@@ -26,8 +26,7 @@ public sealed class TweenColor : UITweener
 
     private UIWidget? Widget => _widget != null && !_widget.IsDestroyed ? _widget : _widget = GetComponent<UIWidget>();
 
-    protected override void OnUpdate(float v) => Value = new Color(
-        From.R + (To.R - From.R) * v, From.G + (To.G - From.G) * v, From.B + (To.B - From.B) * v, From.A + (To.A - From.A) * v);
+    protected override void OnUpdate(float v) => Value = Lerp(From, To, v);
 
     public static TweenColor Begin(SceneObject obj, float duration, Color color)
     {

@@ -10,7 +10,7 @@ public sealed class TweenPosition : UITweener
 
     public Vector3 Value { get => Transform.LocalPosition; set => Transform.LocalPosition = value; }
 
-    protected override void OnUpdate(float v) => Value = From + (To - From) * v;
+    protected override void OnUpdate(float v) => Value = Lerp(From, To, v);
 
     /// <summary>Moves the object from where it is to a local position over the given seconds.</summary>
     public static TweenPosition Begin(SceneObject obj, float duration, Vector3 position)

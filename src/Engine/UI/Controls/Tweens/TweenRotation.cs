@@ -10,7 +10,7 @@ public sealed class TweenRotation : UITweener
 
     public Vector3 Value { get => Transform.LocalEulerAngles; set => Transform.LocalEulerAngles = value; }
 
-    protected override void OnUpdate(float v) => Value = From + (To - From) * v;
+    protected override void OnUpdate(float v) => Value = Lerp(From, To, v);
 
     public static TweenRotation Begin(SceneObject obj, float duration, Vector3 eulerAngles)
     {

@@ -10,7 +10,7 @@ public sealed class TweenScale : UITweener
 
     public Vector3 Value { get => Transform.LocalScale; set => Transform.LocalScale = value; }
 
-    protected override void OnUpdate(float v) => Value = From + (To - From) * v;
+    protected override void OnUpdate(float v) => Value = Lerp(From, To, v);
 
     public static TweenScale Begin(SceneObject obj, float duration, Vector3 scale)
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -39,13 +41,10 @@ public abstract class UITweener : Behaviour
     /// <summary>+1 while playing forward, −1 in reverse.</summary>
     public float Direction => _direction;
 
-    protected override void OnEnable()
-    {
-        if (!_started) { _started = true; _delayLeft = Delay; }
-    }
-
     protected internal override void Update()
     {
+        // The delay is read at the first step, so a tween set up right after it was added still gets its delay.
+        if (!_started) { _started = true; _delayLeft = Delay; }
         float dt = IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
         if (_delayLeft > 0)
         {
@@ -146,6 +145,14 @@ public abstract class UITweener : Behaviour
 
     /// <summary>Subclasses apply the eased value (0 = From, 1 = To; bounces may leave the range).</summary>
     protected abstract void OnUpdate(float value);
+
+    // Exact at both ends, so a finished tween leaves precisely its target value behind.
+    protected static float Lerp(float from, float to, float v) => v == 1f ? to : v == 0f ? from : from + (to - from) * v;
+
+    protected static Vector3 Lerp(Vector3 from, Vector3 to, float v) => v == 1f ? to : v == 0f ? from : from + (to - from) * v;
+
+    protected static Color Lerp(Color from, Color to, float v) => v == 1f ? to : v == 0f ? from : new Color(
+        from.R + (to.R - from.R) * v, from.G + (to.G - from.G) * v, from.B + (to.B - from.B) * v, from.A + (to.A - from.A) * v);
 
     /// <summary>Plays every tween of a group on an object and its children from where each one is.</summary>
     public static void PlayGroup(SceneObject root, int group, bool forward)
