@@ -125,6 +125,16 @@ public sealed class TextManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_entry_without_script_is_skipped_quietly_whatever_else_it_holds()
+    {
+        using var log = new LogCapture();
+        var manager = TextManager.Instance;
+        Assert.True(manager.LoadBundleTextFile("""[ { "INDEX": "header row", "MEMO": 1 }, { "INDEX": 2, "SCRIPT": { "ENGLISH": "two" } } ]"""));
+        Assert.Equal([2], manager.m_DicBundleText.Keys);
+        Assert.Empty(log.Warnings);
+    }
+
+    [Fact]
     public void The_local_table_loads_from_the_application_resources()
     {
         Directory.CreateDirectory(Path.Combine(m_Folder, "Scripts"));

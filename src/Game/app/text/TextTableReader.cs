@@ -30,6 +30,7 @@ public static class TextTableReader
         var span = bytes.AsSpan();
         if (span.StartsWith("\uFEFF"u8)) span = span[3..];
         var reader = new Utf8JsonReader(span, s_Options);
+        var key = Encoding.UTF8.GetBytes(languageKey);
         int entry = 0;
         try
         {
@@ -47,7 +48,7 @@ public static class TextTableReader
                     reader.Skip();
                     continue;
                 }
-                var (state, index, text) = ReadEntry(ref reader, languageKey);
+                var (state, index, text) = ReadEntry(ref reader, key);
                 switch (state)
                 {
                     case EntryState.NoScript:
@@ -76,11 +77,11 @@ public static class TextTableReader
     private enum EntryState { Ok, NoScript, Malformed }
 
     /// <summary>On Malformed the text is the reason.</summary>
-    private static (EntryState, int, string) ReadEntry(ref Utf8JsonReader reader, string languageKey)
+    private static (EntryState, int, string) ReadEntry(ref Utf8JsonReader reader, byte[] languageKey)
     {
         int? index = null;
         string? problem = null;
-        bool hasScript = false, scriptSeen = false;
+        bool scriptSeen = false;
         string text = string.Empty;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -104,7 +105,6 @@ public static class TextTableReader
                     reader.Skip();
                     continue;
                 }
-                hasScript = true;
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
                     bool wanted = reader.ValueTextEquals(languageKey);
@@ -113,7 +113,7 @@ public static class TextTableReader
                     if (reader.TokenType == JsonTokenType.String) text = reader.GetString() ?? string.Empty;
                     else if (reader.TokenType != JsonTokenType.Null)
                     {
-                        problem ??= $"SCRIPT.{languageKey} is {Describe(reader.TokenType)}, not a string";
+                        problem ??= $"SCRIPT.{Encoding.UTF8.GetString(languageKey)} is {Describe(reader.TokenType)}, not a string";
                         reader.Skip();
                     }
                 }
