@@ -193,3 +193,28 @@ public class CallbackListTests
         Assert.Equal(2, logs.Lines.Count(l => l.Contains("test list") && l.Contains("boom")));
     }
 }
+
+public class ButtonWithoutOwnWidgetTests
+{
+    [Fact]
+    public void A_button_hit_through_a_child_widget_is_clicked_and_when_disabled_lets_the_touch_through()
+    {
+        using var s = new HeadlessScene();
+        var back = Panel("back", 0);
+        var front = Panel("front", 1);
+        var behind = Button("behind", back.Transform, Vector2.Zero, 300, 300);
+        var holder = new SceneObject("holder", front.Transform);
+        Box("face", holder.Transform, Vector2.Zero);
+        var button = holder.AddComponent<UIButton>();
+        var clicks = new List<string>();
+        behind.onClick.Add(() => clicks.Add("behind"));
+        button.onClick.Add(() => clicks.Add("holder"));
+        s.Frames();
+
+        Gesture(s, Vector2.Zero, Vector2.Zero);
+        button.IsEnabled = false;
+        Gesture(s, Vector2.Zero, Vector2.Zero);
+
+        Assert.Equal(["holder", "behind"], clicks);
+    }
+}

@@ -84,6 +84,33 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_default_store_lives_in_the_user_data_folder_and_follows_it()
+    {
+        var old = Engine.Application.PersistentDataPath;
+        try
+        {
+            PreferenceStore.UseDataFolder();
+            Engine.Application.PersistentDataPath = Path.Combine(m_Folder, "first");
+            PreferenceStore.Default.SetString("Brindle_Localization", "Turkish");
+            Assert.Equal(Path.Combine(m_Folder, "first", PreferenceStore.kFILE_NAME), PreferenceStore.Default.FilePath);
+            Assert.True(File.Exists(Path.Combine(m_Folder, "first", PreferenceStore.kFILE_NAME)));
+
+            Engine.Application.PersistentDataPath = Path.Combine(m_Folder, "second");
+            Assert.False(PreferenceStore.Default.HasKey("Brindle_Localization"));
+
+            var pinned = PreferenceStore.InMemory();
+            PreferenceStore.Default = pinned;
+            Engine.Application.PersistentDataPath = Path.Combine(m_Folder, "first");
+            Assert.Same(pinned, PreferenceStore.Default);
+        }
+        finally
+        {
+            PreferenceStore.UseDataFolder();
+            Engine.Application.PersistentDataPath = old;
+        }
+    }
+
+    [Fact]
     public void An_in_memory_store_writes_no_file()
     {
         var store = PreferenceStore.InMemory();

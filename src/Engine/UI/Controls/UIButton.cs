@@ -87,6 +87,11 @@ public sealed class UIButton : Behaviour, IPointerPressHandler, IPointerClickHan
         if (own != null) own.IsInteractable = _isEnabled;
         var t = Target;
         if (t != null && t != own) t.IsInteractable = _isEnabled;
+        if (own != null) return;
+        // A button without a widget of its own is hit through the targets inside it.
+        var inside = SceneObject.GetComponentsInChildren<UIWidget>(includeInactive: true);
+        foreach (var w in inside)
+            if (w.RaycastTarget) w.IsInteractable = _isEnabled;
     }
 
     protected override void OnDisable()

@@ -11,12 +11,33 @@ public sealed class PreferenceStore
     public const string kFILE_NAME = "preferences.json";
 
     private static PreferenceStore? s_Default;
+    private static bool s_IsDefaultSet;
 
-    /// <summary>The store in <see cref="Application.PersistentDataPath"/>; replaceable so tests can aim it elsewhere.</summary>
+    /// <summary>
+    /// The store in <see cref="Application.PersistentDataPath"/>, following that folder if it is moved (the command
+    /// line may set it after start). Setting a store pins it, for tests, until <see cref="UseDataFolder"/>.
+    /// </summary>
     public static PreferenceStore Default
     {
-        get => s_Default ??= new PreferenceStore(Path.Combine(Application.PersistentDataPath, kFILE_NAME));
-        set => s_Default = value;
+        get
+        {
+            if (s_IsDefaultSet && s_Default != null) return s_Default;
+            var path = Path.Combine(Application.PersistentDataPath, kFILE_NAME);
+            if (s_Default == null || s_Default.m_Path != path) s_Default = new PreferenceStore(path);
+            return s_Default;
+        }
+        set
+        {
+            s_Default = value;
+            s_IsDefaultSet = true;
+        }
+    }
+
+    /// <summary>Unpins the default store: the next use opens the one in the user's data folder.</summary>
+    public static void UseDataFolder()
+    {
+        s_Default = null;
+        s_IsDefaultSet = false;
     }
 
     private readonly string? m_Path;

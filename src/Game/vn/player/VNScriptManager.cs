@@ -191,7 +191,7 @@ public abstract partial class VNScriptManager<T> : SingletonGameObject<T> where 
         }
         var list = m_ListOfStoryData;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].SELECT.GROUP_CODE == choice.GROUP_CODE) return list[i].INDEX;
+            if (list[i] != null && list[i].SELECT.GROUP_CODE == choice.GROUP_CODE) return list[i].INDEX;
         SDebug.LogWarning($"VNScriptManager: no line offers choice group {choice.GROUP_CODE} (SELECT_INDEX {selectIndex})");
         return 0;
     }
