@@ -142,6 +142,10 @@ public sealed class WindowTests : IDisposable
             using var host = new EngineHost(window);
             Screen.FullScreen = true;
             for (int i = 0; i < 10; i++) host.RunFrame(1f / 60f);
+            int monitor = RL.GetCurrentMonitor();
+            var full = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+            Assert.Equal(full, (RL.GetScreenWidth(), RL.GetScreenHeight()));
+            Assert.Equal(Letterbox.Fit(full.Item1, full.Item2, 720, window.CanvasHeight), window.Letterbox);
         }
         // The windowed size is kept for the way back from full screen.
         Assert.Equal(new WindowState(500, 1000, true), WindowSettings.Load(settings));
