@@ -2,7 +2,6 @@ using ContentTools.Transcript;
 using Xunit;
 
 // The engine keeps its scene in static state, so plays of one assembly run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace ContentTools.Tests;
 

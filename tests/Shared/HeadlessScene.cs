@@ -4,7 +4,7 @@ using Engine.Backends;
 // The engine keeps its scene in static state, so tests of one assembly run one after another.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
 
-namespace Game.Tests;
+namespace TestSupport;
 
 /// <summary>A fresh headless engine per test: create it in the test, dispose it at the end.</summary>
 public sealed class HeadlessScene : IDisposable

@@ -1,6 +1,7 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace Game.Tests.TestSupport;
+namespace TestSupport;
 
 /// <summary>
 /// Keeps every test run away from the developer's real data folder: preferences, window settings and
@@ -11,7 +12,8 @@ internal static class TestDataFolder
     [ModuleInitializer]
     internal static void Use()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "brindle-tests", "Game.Tests-" + Environment.ProcessId);
+        string name = Assembly.GetExecutingAssembly().GetName().Name ?? "tests";
+        string dir = Path.Combine(Path.GetTempPath(), "brindle-tests", name + "-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         Environment.SetEnvironmentVariable("BRINDLE_DATA_DIR", dir);
         Engine.Application.PersistentDataPath = dir;
