@@ -35,6 +35,12 @@ public class TranscriptTests
     [InlineData("doors.skip-on-escape", "doors.json --select doors.select.json --skip-at 12 --pick 1,2 --auto", 0)]
     [InlineData("broken.missing-label", "broken.json --select broken.select.json", 0)]
     [InlineData("broken.missing-next", "broken.json --select broken.select.json --pick 2", 0)]
+    // Hangul lines with the reader's name: particles follow the name's last syllable (final consonant, vowel,
+    // final ㄹ before (으)로); English takes the name and is otherwise left alone.
+    [InlineData("seoul.minjun", "seoul.json --select seoul.select.json --lang Korean --name 민준", 0)]
+    [InlineData("seoul.jiho", "seoul.json --select seoul.select.json --lang Korean --name 지호 --pick 2", 0)]
+    [InlineData("seoul.haneul-auto", "seoul.json --select seoul.select.json --lang Korean --name 하늘 --pick 2 --auto", 0)]
+    [InlineData("seoul.english", "seoul.json --select seoul.select.json --name Alex --pick 2", 0)]
     public void APlay_PrintsTheExpectedTranscript(string expected, string args, int code)
     {
         var result = Play(args);

@@ -5,7 +5,7 @@ public sealed class TranscriptOptions
 {
     public const string kUSAGE =
         "usage: ContentTools play SCRIPT.json [--select SELECT.json] [--lang English] [--pick 2,1,…] [--auto]\n"
-        + "                         [--skip-at 12,40] [--resume INDEX [--picked 3,7]]";
+        + "                         [--skip-at 12,40] [--resume INDEX [--picked 3,7]] [--name NAME]";
 
     /// <summary>The languages a script has a column for.</summary>
     public static readonly SystemLanguage[] kLANGUAGES =
@@ -14,7 +14,7 @@ public sealed class TranscriptOptions
         SystemLanguage.Spanish, SystemLanguage.Portuguese, SystemLanguage.Indonesian, SystemLanguage.Turkish,
     ];
 
-    private static readonly string[] kVALUE_OPTIONS = ["--select", "--lang", "--pick", "--skip-at", "--resume", "--picked"];
+    private static readonly string[] kVALUE_OPTIONS = ["--select", "--lang", "--pick", "--skip-at", "--resume", "--picked", "--name"];
 
     public string ScriptPath = string.Empty;
     public string? SelectPath;
@@ -28,6 +28,8 @@ public sealed class TranscriptOptions
     public int? Resume;
     /// <summary>SELECT_INDEX of each choice picked before the resumed line.</summary>
     public List<int>? Picked;
+    /// <summary>The reader's name, put into every "{0}" of the played language as the story screen does.</summary>
+    public string? Name;
 
     /// <summary>Reads the arguments after "play"; null with a message when they are not usable.</summary>
     public static TranscriptOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -73,6 +75,10 @@ public sealed class TranscriptOptions
                 case "--picked":
                     if (!TryParseList(value, int.MinValue, out var picked)) { error = $"--picked takes SELECT_INDEX values, like 3,7; got '{value}'"; return null; }
                     options.Picked = picked;
+                    break;
+                case "--name":
+                    if (string.IsNullOrWhiteSpace(value)) { error = "--name takes the reader's name"; return null; }
+                    options.Name = value;
                     break;
             }
         }

@@ -53,6 +53,8 @@ public sealed class TranscriptRunner(TranscriptOptions options, TextWriter outpu
         Templates.Register(kSCRIPT_TEMPLATE, parent => LayerTemplate.Build<TranscriptScript>(kSCRIPT_TEMPLATE, parent, 10).Root);
         Templates.Register(kSELECT_TEMPLATE, parent => LayerTemplate.Build<TranscriptSelect>(kSELECT_TEMPLATE, parent, 20).Root);
 
+        if (options.Name != null) PutName(lines, options.Name, options.Language);
+
         var player = TranscriptPlayer.Instance;
         player.Language = options.Language;
         player.OnScriptEvent<TranscriptScript>(kSCRIPT_TEMPLATE);
@@ -113,6 +115,22 @@ public sealed class TranscriptRunner(TranscriptOptions options, TextWriter outpu
         }
         output.WriteLine($"end: {player.FinishedEscape}");
         return TranscriptCommand.kEXIT_FINISHED;
+    }
+
+    /// <summary>
+    /// Puts the reader's name into every "{0}" of the played language and, in Korean, fixes the particles written
+    /// after it ("{0}(이)가"), as the story screen does with the player's name.
+    /// </summary>
+    internal static void PutName(List<VNStoryData> lines, string name, SystemLanguage language)
+    {
+        foreach (var line in lines)
+        {
+            var text = line.SCRIPT.GetScript(language);
+            if (!text.Contains("{0}", StringComparison.Ordinal)) continue;
+            text = text.Replace("{0}", name, StringComparison.Ordinal);
+            if (language == SystemLanguage.Korean) text = Josa.Instance.Replace(text);
+            line.SCRIPT.SetScript(language, text);
+        }
     }
 
     /// <summary>Picks the next button of the list; a message when the play cannot go on.</summary>

@@ -31,8 +31,18 @@ public static class Resources
     /// <summary>Combines root and a relative path, refusing anything that would leave the root.</summary>
     public static string? SafeCombine(string root, string relative)
     {
-        var rootFull = Path.GetFullPath(root);
-        var full = Path.GetFullPath(Path.Combine(rootFull, relative.Replace('\\', '/').TrimStart('/')));
+        string rootFull, full;
+        try
+        {
+            rootFull = Path.GetFullPath(root);
+            full = Path.GetFullPath(Path.Combine(rootFull, relative.Replace('\\', '/').TrimStart('/')));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            // A name from content or a table (a stray NUL, say) must not take the frame down.
+            Log.Error($"resource path '{relative}' is not a usable path: {e.Message}");
+            return null;
+        }
         var prefix = rootFull.EndsWith(Path.DirectorySeparatorChar) ? rootFull : rootFull + Path.DirectorySeparatorChar;
         if (!full.StartsWith(prefix, StringComparison.Ordinal))
         {

@@ -113,6 +113,8 @@ public static class Constants
     public const string kPREFAB_UI_POPUP = "Prefabs/UI/Popup/UIPopup";
     public const string kPREFAB_UI_MISSION = "Prefabs/UI/Mission/UIMission";
     public const string kPREFAB_UI_MISSION_CHANGE = "Prefabs/UI/Mission/UIMissionChange";
+    /// <summary>A pop-up's button; its pool is made again from here when a restart has cleared it.</summary>
+    public const string kPREFAB_UI_POPUP_BUTTON = "Prefabs/UI/Popup/UIPopUpButton";
     public const string kPREFAB_UI_POPUP_CHARACTER = "Prefabs/UI/Popup/UICharacterPopup";
     public const string kPREFAB_UI_POPUP_CUSTOM_BUTTON = "Prefabs/UI/Popup/UICustomButton";
     public const string kPREFAB_UI_POPUP_EPISODE_REWARD_POPUP = "Prefabs/UI/Popup/UIEpisodeRewardPopup";

@@ -79,6 +79,8 @@ public sealed class PoolObjects
 
     public void Push(SObject obj)
     {
+        // Given back twice (a close button and the back key in one frame) it would be handed to two takers.
+        if (obj.IsDestroyed || m_Queue.Contains(obj)) return;
         obj.Hide();
         obj.CachedTransform.SetParent(m_Parent, false);
         m_Queue.Enqueue(obj);

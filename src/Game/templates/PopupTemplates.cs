@@ -4,6 +4,7 @@ public static class PopupTemplates
     public static void Register()
     {
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_POPUP);
+        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_POPUP_BUTTON);
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_POPUP_CHARACTER);
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_POPUP_CUSTOM_BUTTON);
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_POPUP_EPISODE_REWARD_POPUP);

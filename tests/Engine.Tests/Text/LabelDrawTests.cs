@@ -191,4 +191,18 @@ public class LabelDrawTests
         Assert.Equal(g.AtlasX, v[1].UV.X * atlas.Texture.Width, 3);
         Assert.Equal(g.AtlasY, v[1].UV.Y * atlas.Texture.Height, 3);
     }
+
+    [Theory]
+    [InlineData("\u1100\u1161\u11A8", "\uAC01")]   // three jamo make one syllable
+    [InlineData("e\u0301", "\u00E9")]
+    public void Text_is_composed_before_it_is_drawn(string text, string composed)
+    {
+        using var f = new LabelFixture();
+        f.Label.Text = text;
+        int quads = f.DrawQuadCount();
+
+        f.Label.Text = composed;
+        Assert.Equal(1, f.Label.PrintedCharacterCount);
+        Assert.Equal(quads, f.DrawQuadCount());
+    }
 }

@@ -92,6 +92,21 @@ public sealed class PoolTests
     }
 
     [Fact]
+    public void AnObjectGivenBackTwice_IsHandedOutOnce()
+    {
+        using var app = new AppScene();
+        var pools = NewPools(app);
+        pools.Create<PooledThing>(TestTemplates.Object<PooledThing>(), 0);
+        var a = pools.Pop<PooledThing>()!;
+        a.DisposeObject();
+        a.DisposeObject();
+
+        Assert.Equal(1, pools.m_DicObject[typeof(PooledThing)].Count);
+        Assert.Same(a, pools.Pop<PooledThing>());
+        Assert.NotSame(a, pools.Pop<PooledThing>());
+    }
+
+    [Fact]
     public void CreateASecondTime_KeepsTheFirstTemplateAndSize()
     {
         using var app = new AppScene();

@@ -23,7 +23,7 @@ public sealed class TemplateCoverageTests
     public void EveryTemplatePathIsUnderPrefabsUIAndDistinct()
     {
         var paths = Paths();
-        Assert.Equal(70, paths.Count);
+        Assert.Equal(71, paths.Count);
         Assert.Equal(paths.Count, paths.Distinct().Count());
         Assert.All(paths, p => Assert.StartsWith("Prefabs/UI/", p));
     }

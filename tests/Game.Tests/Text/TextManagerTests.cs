@@ -107,12 +107,12 @@ public sealed class TextManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{ "INDEX": "two", "SCRIPT": { "ENGLISH": "x" } }""", "INDEX")]
-    [InlineData("""{ "INDEX": 2, "SCRIPT": "x" }""", "SCRIPT")]
-    [InlineData("""{ "INDEX": 2, "SCRIPT": { "ENGLISH": 5 } }""", "SCRIPT.ENGLISH")]
-    [InlineData("""{ "SCRIPT": { "ENGLISH": "no index" } }""", "no INDEX")]
-    [InlineData("7", "not an object")]
-    public void A_malformed_entry_is_reported_with_its_position_and_the_rest_loads(string entry, string reason)
+    [InlineData("""{ "INDEX": "two", "SCRIPT": { "ENGLISH": "x" } }""", "INDEX", "")]
+    [InlineData("""{ "INDEX": 2, "SCRIPT": "x" }""", "SCRIPT", "(INDEX 2)")]
+    [InlineData("""{ "SCRIPT": { "ENGLISH": 5 }, "INDEX": 2 }""", "SCRIPT.ENGLISH", "(INDEX 2)")]
+    [InlineData("""{ "SCRIPT": { "ENGLISH": "no index" } }""", "no INDEX", "")]
+    [InlineData("7", "not an object", "")]
+    public void A_malformed_entry_is_reported_with_its_position_and_the_rest_loads(string entry, string reason, string code)
     {
         using var log = new LogCapture();
         var manager = TextManager.Instance;
@@ -121,7 +121,8 @@ public sealed class TextManagerTests : IDisposable
         Assert.True(ok);
         Assert.Equal(("one", "three"), (manager.GetBundleText(1), manager.GetBundleText(3)));
         Assert.False(manager.m_DicBundleText.ContainsKey(2));
-        log.SingleProblem("entry 1", reason);
+        var line = log.SingleProblem("entry 1", reason, code);
+        if (code.Length == 0) Assert.DoesNotMatch(@"\(INDEX -?\d+\)", line);
     }
 
     [Fact]

@@ -54,10 +54,12 @@ public static class TextTableReader
                     case EntryState.NoScript:
                         continue;
                     case EntryState.Malformed:
-                        Log.Warning($"string table '{source}': entry {entry} is malformed ({text}); skipped");
+                        // Writers look texts up by their code, so name it too when it could be read.
+                        var code = index is int known ? $" (INDEX {known})" : string.Empty;
+                        Log.Warning($"string table '{source}': entry {entry}{code} is malformed ({text}); skipped");
                         continue;
                 }
-                if (!into.TryAdd(index, text))
+                if (!into.TryAdd(index!.Value, text))
                 {
                     Log.Error($"string table '{source}': entry {entry} repeats INDEX {index}; load stopped, "
                         + "earlier entries kept");
@@ -76,8 +78,8 @@ public static class TextTableReader
 
     private enum EntryState { Ok, NoScript, Malformed }
 
-    /// <summary>On Malformed the text is the reason.</summary>
-    private static (EntryState, int, string) ReadEntry(ref Utf8JsonReader reader, byte[] languageKey)
+    /// <summary>On Malformed the text is the reason and the index is the code when it could be read.</summary>
+    private static (EntryState, int?, string) ReadEntry(ref Utf8JsonReader reader, byte[] languageKey)
     {
         int? index = null;
         string? problem = null;
@@ -125,10 +127,10 @@ public static class TextTableReader
             }
         }
         // An entry without any "SCRIPT" is not a text (writers keep notes that way), whatever else it holds.
-        if (!scriptSeen) return (EntryState.NoScript, 0, string.Empty);
-        if (problem != null) return (EntryState.Malformed, 0, problem);
-        if (index == null) return (EntryState.Malformed, 0, "no INDEX");
-        return (EntryState.Ok, index.Value, text);
+        if (!scriptSeen) return (EntryState.NoScript, null, string.Empty);
+        if (problem != null) return (EntryState.Malformed, index, problem);
+        if (index == null) return (EntryState.Malformed, null, "no INDEX");
+        return (EntryState.Ok, index, text);
     }
 
     private static string Describe(JsonTokenType type) => type switch

@@ -220,14 +220,16 @@ public abstract partial class VNScriptManager<T>
         m_State = target.SCRIPT.SELECT_TYPE != 0 ? kSTATE.SelectTalk : kSTATE.Talk;
 
         var dst = new VNStoryData();
-        for (int i = 1; i <= m_Index; i++)
+        // The walk goes from line to line that exists (long, so a last line numbered int.MaxValue ends it): a
+        // stray number far past the others must not turn the rebuild into billions of empty lookups.
+        for (long i = NextLineAfter(0); i <= m_Index; i = NextLineAfter(i))
         {
-            if (!TryGetStoryData(i, out var src)) continue;
+            if (!TryGetStoryData((int)i, out var src)) continue;
             m_EscapeType = src.ESCAPE;
             CheckFollowingData(src, dst, false);
             if (selectedGroups == null || src.SELECT.GROUP_CODE == 0 || m_ListOfSelectData == null) continue;
 
-            int offering = i;
+            long offering = i;
             foreach (var choice in m_ListOfSelectData)
             {
                 if (choice == null || choice.GROUP_CODE != src.SELECT.GROUP_CODE) continue;
@@ -241,12 +243,12 @@ public abstract partial class VNScriptManager<T>
                     continue;
                 }
                 i = choice.BUTTON_INDEX;
-                int tag = TryGetStoryData(i, out var label) ? label.SCRIPT.SELECT_TYPE : 0;
+                int tag = TryGetStoryData(choice.BUTTON_INDEX, out var label) ? label.SCRIPT.SELECT_TYPE : 0;
                 while (true)
                 {
-                    i++;
+                    i = NextLineAfter(i);
                     if (i > m_Index || m_EscapeType != VNStoryData.kESCAPE.None) break;
-                    if (!TryGetStoryData(i, out var line)) continue;
+                    if (!TryGetStoryData((int)i, out var line)) continue;
                     int lineTag = line.SCRIPT.SELECT_TYPE;
                     if (lineTag == tag)
                     {
@@ -265,6 +267,21 @@ public abstract partial class VNScriptManager<T>
 
         UpdateData(dst, false);
         OnPlay();
+    }
+
+    /// <summary>The smallest INDEX above <paramref name="index"/> that the script has; past int.MaxValue when none.</summary>
+    private long NextLineAfter(long index)
+    {
+        // Numbered scripts have the next line right there; only a gap needs the search.
+        if (index < int.MaxValue && TryGetStoryData((int)(index + 1), out _)) return index + 1;
+        long next = (long)int.MaxValue + 1;
+        var list = m_ListOfStoryData;
+        for (int k = 0; k < list.Count; k++)
+        {
+            var line = list[k];
+            if (line != null && line.INDEX > index && line.INDEX < next) next = line.INDEX;
+        }
+        return next;
     }
 
     /// <summary>

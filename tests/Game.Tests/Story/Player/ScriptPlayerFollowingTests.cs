@@ -83,6 +83,33 @@ public class ScriptPlayerFollowingTests
     }
 
     [Fact]
+    public void PlayFollowing_ToALineNumberedFarPastTheOthers_MergesAcrossTheGapAndEnds()
+    {
+        using var scene = new PlayerScene();
+        var last = Line(int.MaxValue, "far");
+        last.SOUND.BGM = "far-music";
+        scene.Load([Line(1, "one"), Line(2, "two"), last]);
+
+        scene.Player.PlayFollowing(int.MaxValue, null, ProbePlayer.kSCRIPT_TYPE.Script);
+
+        Assert.Equal([int.MaxValue], scene.Player.Shown);
+        Assert.Equal("bgm:far-music", scene.Events[1]);
+        Assert.Contains("text:far", scene.Events);
+    }
+
+    [Fact]
+    public void PlayFollowing_WithALabelNumberedAtTheTopOfTheRange_Ends()
+    {
+        using var scene = new PlayerScene();
+        scene.Load([Line(1, "question", group: 5), Line(2, "common")], [Choice(5, 1, int.MaxValue)]);
+
+        scene.Player.PlayFollowing(2, [1], ProbePlayer.kSCRIPT_TYPE.Script);
+
+        Assert.Equal([2], scene.Player.Shown);
+        Assert.Contains("text:question", scene.Events);
+    }
+
+    [Fact]
     public void CheckFollowingData_KeepsNamedSoundsAndBackgrounds_TakesEverythingElseFromTheLatestLine()
     {
         using var scene = new PlayerScene();
