@@ -35,6 +35,9 @@ public class TranscriptTests
     [InlineData("doors.skip-on-escape", "doors.json --select doors.select.json --skip-at 12 --pick 1,2 --auto", 0)]
     [InlineData("broken.missing-label", "broken.json --select broken.select.json", 0)]
     [InlineData("broken.missing-next", "broken.json --select broken.select.json --pick 2", 0)]
+    // A button whose branch leads back to its question: given picks are followed, the default pick stops.
+    [InlineData("goround.default", "goround.json --select goround.select.json", 1)]
+    [InlineData("goround.picked", "goround.json --select goround.select.json --pick 1,1,2", 0)]
     // Hangul lines with the reader's name: particles follow the name's last syllable (final consonant, vowel,
     // final ㄹ before (으)로); English takes the name and is otherwise left alone.
     [InlineData("seoul.minjun", "seoul.json --select seoul.select.json --lang Korean --name 민준", 0)]

@@ -19,6 +19,8 @@ public sealed class TranscriptRunner(TranscriptOptions options, TextWriter outpu
 
     private EngineHost? m_Host;
     private int m_Frames;
+    // Lines whose choice was answered with the first button for want of a --pick.
+    private readonly HashSet<int> m_DefaultPicked = new();
 
     public int Run(string scriptText, string? selectText)
     {
@@ -143,6 +145,9 @@ public sealed class TranscriptRunner(TranscriptOptions options, TextWriter outpu
         bool chosen = pickCursor < options.Picks.Count;
         int number = chosen ? options.Picks[pickCursor] : 1;
         pickCursor++;
+        // A branch that leads back to its own question would be answered the same way for ever.
+        if (!chosen && !m_DefaultPicked.Add(entry.Index))
+            return $"line {entry.Index} offers its choice again with no --pick left; the play goes round";
         if (number > offered.Count) return $"pick {number} at line {entry.Index}, which has {offered.Count} buttons";
 
         var choice = offered[number - 1];

@@ -78,7 +78,11 @@ public static class Input
     public static void FeedKeyPress(Key key) => s_PressedEdge[(int)key] = true;
     public static void FeedBack() => s_RawBack = true;
     public static void FeedText(string text) => s_RawText.Append(text);
-    public static void FeedText(int codepoint) => s_RawText.Append(char.ConvertFromUtf32(codepoint));
+    /// <summary>A code point the platform got wrong (a lone surrogate, past U+10FFFF) is dropped, not thrown.</summary>
+    public static void FeedText(int codepoint)
+    {
+        if (Rune.IsValid(codepoint)) s_RawText.Append(char.ConvertFromUtf32(codepoint));
+    }
     public static void FeedWheel(float delta) => s_RawWheel += delta;
 
 

@@ -22,7 +22,8 @@ public static partial class TextExtension
         return text.EndsWith('/') ? text : text + "/";
     }
 
-    [GeneratedRegex("^[a-zA-Z0-9]+$")]
+    // \z rather than $: a trailing newline must not slip through as a letter or digit.
+    [GeneratedRegex(@"^[a-zA-Z0-9]+\z")]
     private static partial Regex EnglishAndNumber();
 
     public static bool IsEnglishAndNumber(this string? text) => text != null && EnglishAndNumber().IsMatch(text);

@@ -81,6 +81,8 @@ public sealed partial class UtilManager
     /// Stretches a scroll area's clip height by the screen's extra height. Takes the scroll view's clipping
     /// panel, which is where its clip range lives.
     /// </summary>
+    public void CalculateScrollArea(UIScrollView? scrollView) => CalculateScrollArea(scrollView?.Panel);
+
     public void CalculateScrollArea(UIPanel? scrollPanel)
     {
         if (scrollPanel == null) return;

@@ -65,6 +65,8 @@ public class InputAndViewTests
 
         Input.FeedText("\u1100\u1161");   // a Hangul syllable as two jamo
         Input.FeedText(0x1F600);          // outside the basic plane
+        Input.FeedText(0xD800);           // a lone surrogate from a confused platform: dropped
+        Input.FeedText(0x110000);
         Input.FeedText("e\u0301");
         scene.Frames(1);
         Assert.Equal("\uAC00\U0001F600\u00E9", heard);

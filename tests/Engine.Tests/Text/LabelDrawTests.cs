@@ -199,10 +199,12 @@ public class LabelDrawTests
     {
         using var f = new LabelFixture();
         f.Label.Text = text;
-        int quads = f.DrawQuadCount();
+        Assert.Equal(1, f.DrawQuadCount());
+        Assert.Equal(1, f.Label.PrintedCharacterCount);
+        var drawn = f.Scene.Host.DrawList.Vertices.ToArray();
 
         f.Label.Text = composed;
-        Assert.Equal(1, f.Label.PrintedCharacterCount);
-        Assert.Equal(quads, f.DrawQuadCount());
+        Assert.Equal(1, f.DrawQuadCount());
+        Assert.Equal(drawn, f.Scene.Host.DrawList.Vertices.ToArray());
     }
 }

@@ -29,6 +29,7 @@ public sealed class TextAndEnumTests
     [InlineData("", false)]
     [InlineData("이름", false)]
     [InlineData("abc_", false)]
+    [InlineData("abc\n", false)]
     public void IsEnglishAndNumber(string text, bool expected) => Assert.Equal(expected, text.IsEnglishAndNumber());
 
     [Theory]

@@ -145,9 +145,11 @@ public sealed class UtilManagerTests
     public void CalculateScrollArea_StretchesTheClipHeightByTheScreenRatio()
     {
         using var app = new AppScene(720, 1560);
-        var panel = new SceneObject("Scroll").AddComponent<Engine.UI.UIPanel>();
+        var obj = new SceneObject("Scroll");
+        var panel = obj.AddComponent<Engine.UI.UIPanel>();
+        var view = obj.AddComponent<Engine.UI.UIScrollView>();
         panel.ClipSize = new Vector2(600, 800);
-        UtilManager.Instance.CalculateScrollArea(panel);
+        UtilManager.Instance.CalculateScrollArea(view);
         Assert.Equal(600f, panel.ClipSize.X);
         Assert.Equal(800f * 1.21875f, panel.ClipSize.Y, 3);
     }

@@ -1,4 +1,5 @@
 using Brindle;
+using Engine.Text;
 using Xunit;
 
 namespace Game.Tests.Story.Script;
@@ -71,6 +72,27 @@ public class TypingTests
         f.Frames(10, kFrame);
         Assert.Equal(1, f.Completions);
         Assert.Equal("[FFFFFF]a[b]c", f.BoxText);
+    }
+
+    [Fact]
+    public void A_half_typed_hangul_line_never_prints_a_broken_symbol()
+    {
+        using var f = Exact();
+        const string line = "[FF8800]민준[-]아, [b]오늘[/b]은 [i]바다[/i]로 갈까?";
+        var whole = Markup.Strip(line);
+        Assert.Equal("민준아, 오늘은 바다로 갈까?", whole);
+        f.Show(ScriptLayerFixture.Line(line, 2f));
+
+        var printed = string.Empty;
+        while (f.Completions == 0)
+        {
+            f.Frames(1, kFrame);
+            var now = Markup.Strip(f.BoxText);
+            Assert.StartsWith(now, whole);
+            Assert.InRange(now.Length - printed.Length, 0, 1);
+            printed = now;
+        }
+        Assert.Equal(whole, printed);
     }
 
     [Fact]
