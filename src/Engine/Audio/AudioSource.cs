@@ -15,6 +15,7 @@ public sealed class AudioSource : Behaviour
         public int Voice;
         public float Remaining;
         public float VolumeScale;
+        public bool Paused;
     }
 
     private AudioClip? _clip;
@@ -87,9 +88,26 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    /// <summary>The main clip is playing, or a one-shot still sounds.</summary>
-    public bool IsPlaying => _state == State.Playing || _oneShots.Count > 0;
-    public bool IsPaused => _state == State.Paused;
+    /// <summary>The main clip is playing, or a one-shot still sounds (paused ones do not count).</summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            if (_state == State.Playing) return true;
+            for (int i = 0; i < _oneShots.Count; i++) if (!_oneShots[i].Paused) return true;
+            return false;
+        }
+    }
+    public bool IsPaused => _state == State.Paused || HasPausedOneShot;
+
+    private bool HasPausedOneShot
+    {
+        get
+        {
+            for (int i = 0; i < _oneShots.Count; i++) if (_oneShots[i].Paused) return true;
+            return false;
+        }
+    }
 
     /// <summary>Position in the main clip in seconds; setting it seeks.</summary>
     public float Time
@@ -122,18 +140,37 @@ public sealed class AudioSource : Behaviour
         _oneShots.Clear();
     }
 
+    /// <summary>Pauses the main clip and the one-shots that sound, as a player pausing the whole source expects.</summary>
     public void Pause()
     {
+        var b = AudioSystem.Backend;
+        for (int i = 0; i < _oneShots.Count; i++)
+        {
+            var shot = _oneShots[i];
+            if (shot.Paused) continue;
+            shot.Paused = true;
+            _oneShots[i] = shot;
+            b.Pause(shot.Voice);
+        }
         if (_state != State.Playing) return;
         _state = State.Paused;
-        if (_voice != 0) AudioSystem.Backend.Pause(_voice);
+        if (_voice != 0) b.Pause(_voice);
     }
 
     public void UnPause()
     {
+        var b = AudioSystem.Backend;
+        for (int i = 0; i < _oneShots.Count; i++)
+        {
+            var shot = _oneShots[i];
+            if (!shot.Paused) continue;
+            shot.Paused = false;
+            _oneShots[i] = shot;
+            b.Resume(shot.Voice);
+        }
         if (_state != State.Paused) return;
         _state = State.Playing;
-        if (_voice != 0) AudioSystem.Backend.Resume(_voice);
+        if (_voice != 0) b.Resume(_voice);
     }
 
     /// <summary>Plays a clip over whatever the source plays; one-shots overlap each other.</summary>
@@ -161,6 +198,7 @@ public sealed class AudioSource : Behaviour
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
             var shot = _oneShots[i];
+            if (shot.Paused) continue;
             shot.Remaining -= step;
             if (shot.Remaining > 0f) { _oneShots[i] = shot; continue; }
             AudioSystem.Backend.Stop(shot.Voice);

@@ -20,6 +20,10 @@ public static class GameBoot
         PoolManager.Instance.Initialization(kTAG.UIRoot);
         game.SetTouchEffectType(typeof(UITouchEffect));
         PoolManager.Instance.Create<UITouchEffect>(Constants.kPREFAB_UI_COMMON_TOUCH_EFFECT, 1);
+        TextManager.Instance.LoadLocalTextFile(TextManager.kLOCAL_TEXT_PATH, true);
+        PopupManager.Instance.Initialization();
+
+        game.Push<UINetworkProgress>(Constants.kPREFAB_UI_COMMON_NETWORK_PROGRESS);
 
         game.Push<UITitleCard>(Constants.kPREFAB_UI_TITLE);
         Log.Info($"game boot: start scene up ({Screen.Width} × {Screen.Height}, ratio {GameManager.Ratio})");

@@ -1,19 +1,12 @@
 /// <summary>
-/// The overlay that covers the screen while a request is in flight. Pushed once at boot and hidden while
-/// nothing runs; while it shows, the back key goes nowhere.
+/// The game's network-progress overlay: pushed once at boot and hidden while nothing runs. Besides the packet
+/// queue, the back end and the store it also waits on the advertisement and offerwall managers.
 /// </summary>
-public class UINetworkProgress : SLayer
+public class UINetworkProgress : UIBaseNetworkProgress
 {
-    public override void Initialization()
+    protected override void ListenExtra()
     {
-        base.Initialization();
-        IsTopCheckable = false;
-        Hide();
-    }
-
-    public void UpdateState(bool connect)
-    {
-        if (connect) { if (!CachedSceneObject.ActiveSelf) Show(); }
-        else Hide();
+        Listen(ConnectSources.Ads);
+        Listen(ConnectSources.Offerwall);
     }
 }

@@ -2,8 +2,9 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// The "Common" templates: the touch effect, the touch blocker and the network-progress overlay carry their
-/// real classes; the rest are placeholders until their screens are built.
+/// The "Common" templates: the touch effect and the touch blocker carry their real classes; the toast, the
+/// fade, the shadow curtain and the network-progress overlay are built with the pop-ups (PopupTemplates);
+/// the rest are placeholders until their screens are built.
 /// </summary>
 public static class CommonTemplates
 {
@@ -15,17 +16,13 @@ public static class CommonTemplates
     public static void Register()
     {
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_ASSET_DIRECTION);
-        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_FADE);
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_FAVOR_EFFECT);
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_ITEM_POPUP);
-        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_TOAST);
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_TOP_BAR);
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_CURRENCY_SALE_POPUP);
-        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_SHADOW_CURTAIN);
 
         Templates.Register(Constants.kPREFAB_UI_COMMON_TOUCH_EFFECT, BuildTouchEffect);
         Templates.Register(Constants.kPREFAB_UI_COMMON_TOUCH_IGNORE, BuildTouchIgnore);
-        Templates.Register(Constants.kPREFAB_UI_COMMON_NETWORK_PROGRESS, BuildNetworkProgress);
     }
 
     private static SceneObject BuildTouchEffect(Transform? parent)
@@ -42,13 +39,6 @@ public static class CommonTemplates
     private static SceneObject BuildTouchIgnore(Transform? parent)
     {
         var (root, _) = LayerTemplate.Build<UITouchIgnore>(Constants.kPREFAB_UI_COMMON_TOUCH_IGNORE, parent, kTOUCH_IGNORE_DEPTH);
-        LayerTemplate.AddTouchBlocker(root);
-        return root;
-    }
-
-    private static SceneObject BuildNetworkProgress(Transform? parent)
-    {
-        var (root, _) = LayerTemplate.Build<UINetworkProgress>(Constants.kPREFAB_UI_COMMON_NETWORK_PROGRESS, parent, kNETWORK_PROGRESS_DEPTH);
         LayerTemplate.AddTouchBlocker(root);
         return root;
     }

@@ -3,21 +3,17 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// The "Title" templates: a placeholder title card until the real title screen is built, and its exit question.
+/// The "Title" templates: a placeholder title card until the real title screen is built.
 /// Laid out on the 720 × 1280 reference; the corner ornaments and the version line follow the edges of
 /// taller screens, the background covers up to 720 × 1560.
 /// </summary>
 public static class TitleTemplates
 {
-    public const string kPREFAB_UI_TITLE_EXIT_QUESTION = "Prefabs/UI/Title/UIExitQuestion";
-
     public const int kTITLE_DEPTH = 10;
-    public const int kEXIT_QUESTION_DEPTH = 800;
 
     public static void Register()
     {
         Templates.Register(Constants.kPREFAB_UI_TITLE, BuildTitleCard);
-        Templates.Register(kPREFAB_UI_TITLE_EXIT_QUESTION, BuildExitQuestion);
     }
 
     private static SceneObject BuildTitleCard(Transform? parent)
@@ -84,25 +80,5 @@ public static class TitleTemplates
     {
         var disc = UIArt.AddTexture(parent, name, UIArt.SoftDisc(256), new Vector2(size, size), color.WithAlpha(alpha), 1, position);
         disc.SceneObject.AddComponent<FixedPosition>().m_Type = edge;
-    }
-
-    private static SceneObject BuildExitQuestion(Transform? parent)
-    {
-        var (root, layer) = LayerTemplate.Build<UIExitQuestion>(kPREFAB_UI_TITLE_EXIT_QUESTION, parent, kEXIT_QUESTION_DEPTH);
-        var t = root.Transform;
-
-        var dim = UIArt.AddTexture(t, "Dim", Texture2D.WhiteTexture, UtilManager.ScreenMaxSize, UIArt.kNAVY.WithAlpha(0.45f), 0);
-        dim.RaycastTarget = true; // nothing below reacts while the question is open
-
-        UIArt.AddRoundedPanel(t, "Panel", new Vector2(560, 360), 36, UIArt.kCREAM, 2, Vector2.Zero, shadowAlpha: 0.3f);
-        UIParts.AddLabel(t, "Title", "Quit the game?", UILabel.NameFontSize, UIArt.kNAVY, new Vector2(0, 100), width: 480, bold: true);
-        UIParts.AddLabel(t, "Message", "Your story will be waiting for you.", UILabel.SmallFontSize, UIArt.kNAVY_SOFT,
-            new Vector2(0, 40), width: 480);
-
-        layer.m_ButtonOfNo = UIParts.AddButton(t, "NoButton", "No", new Vector2(220, 88), UIArt.kLAVENDER_LIGHT, UIArt.kNAVY,
-            new Vector2(-122, -90));
-        layer.m_ButtonOfYes = UIParts.AddButton(t, "YesButton", "Yes", new Vector2(220, 88), UIArt.kROSE, UIArt.kWHITE,
-            new Vector2(122, -90));
-        return root;
     }
 }

@@ -11,6 +11,8 @@ public sealed class UITitleCard : SLayer
     public const string kTEXT_NOT_BUILT = "Loading the lobby is not built yet";
     public const float kTOAST_DURATION = 2.2f;
     public const float kTOAST_FADE = 0.25f;
+    /// <summary>Local text of the quit question.</summary>
+    public const int kTEXT_EXIT_QUESTION = 1035;
 
     public UIButton? m_ButtonOfStart;
     public UITouchArea? m_TouchArea;
@@ -36,7 +38,7 @@ public sealed class UITitleCard : SLayer
 
     public void OnTouchStart()
     {
-        if (GameManager.Instance.HasKey<UIExitQuestion>()) return;
+        if (GameManager.Instance.IsActivePopup()) return;
         ShowToast(kTEXT_NOT_BUILT);
     }
 
@@ -65,8 +67,9 @@ public sealed class UITitleCard : SLayer
         }
     }
 
+    /// <summary>Asks whether to quit: yes closes the application, no (or the back key again) stays.</summary>
     public override void OnEscapeEvent() =>
-        GameManager.Instance.Push<UIExitQuestion>(TitleTemplates.kPREFAB_UI_TITLE_EXIT_QUESTION);
+        PopupManager.Instance.ShowLocalYesNoPopup(kTEXT_EXIT_QUESTION, false, UtilManager.Instance.KillApp, null);
 
     public override void DisposeObject()
     {

@@ -75,21 +75,35 @@ public sealed class TitleCardTests
         Assert.Equal(1f, button.Transform.LocalScale.X, 3);
     }
 
+    private static void FeedExitTexts()
+    {
+        var text = TextManager.Instance;
+        text.m_DicLocalText[UITitleCard.kTEXT_EXIT_QUESTION] = "Do you want to quit the game?";
+        text.m_DicLocalText[PopupManager.Instance.m_BtnCencelTextCode] = "Cancel";
+        text.m_DicLocalText[PopupManager.Instance.m_BtnConfirmTextCode] = "OK";
+    }
+
+    private static UIPopUp? ShowingExitPopUp(AppScene app) =>
+        app.Game.m_EscapePopupQueue.Count > 0 && app.Game.m_EscapePopupQueue.Peek() is UIPopUp { IsShowing: true } popup ? popup : null;
+
     [Fact]
     public void BackKey_AsksTheExitQuestion_AndBackAgainClosesIt()
     {
         using var app = new AppScene();
+        FeedExitTexts();
         PushTitle(app);
 
         app.BackKey();
-        Assert.True(app.Game.HasKey<UIExitQuestion>());
-        Assert.True(app.Game.IsActivePopup());
-        Assert.True(app.Game.IsTop<UIExitQuestion>());
+        var popup = ShowingExitPopUp(app);
+        Assert.NotNull(popup);
+        Assert.Equal("Do you want to quit the game?", popup!.MainText);
+        Assert.Equal(["Cancel", "OK"], popup.m_ButtonList.Select(b => b.m_ButtonLabelText!.Text));
 
-        app.BackKey();
+        app.BackKey(); // the queued pop-up takes it, not the title underneath
         app.Frames();
-        Assert.False(app.Game.HasKey<UIExitQuestion>());
+        Assert.Null(ShowingExitPopUp(app));
         Assert.False(app.Game.IsActivePopup());
+        Assert.False(popup.CachedSceneObject.ActiveSelf);
         Assert.True(app.Game.IsTop<UITitleCard>());
         Assert.False(Application.QuitRequested);
     }
@@ -100,19 +114,19 @@ public sealed class TitleCardTests
         using var app = new AppScene();
         var title = PushTitle(app);
         app.BackKey();
-        var question = app.Game.GetObject<UIExitQuestion>()!;
+        var question = ShowingExitPopUp(app)!;
         app.Frames();
 
-        app.Tap(AppScene.CanvasPointOf(FaceOf(question.m_ButtonOfNo!)));
+        app.Tap(AppScene.CanvasPointOf(FaceOf(question.m_ButtonList[0].m_Button!)));
         app.Frames();
-        Assert.False(app.Game.HasKey<UIExitQuestion>());
+        Assert.Null(ShowingExitPopUp(app));
         Assert.False(title.IsToastShowing); // the tap went to the question, not through it
         Assert.False(Application.QuitRequested);
 
         app.BackKey();
-        question = app.Game.GetObject<UIExitQuestion>()!;
+        question = ShowingExitPopUp(app)!;
         app.Frames();
-        app.Tap(AppScene.CanvasPointOf(FaceOf(question.m_ButtonOfYes!)));
+        app.Tap(AppScene.CanvasPointOf(FaceOf(question.m_ButtonList[1].m_Button!)));
         Assert.True(Application.QuitRequested);
     }
 
@@ -122,6 +136,7 @@ public sealed class TitleCardTests
     public void Layout_FitsTheScreen_WithTouchTargetsAtLeast80Tall(int canvasHeight)
     {
         using var app = new AppScene(720, canvasHeight);
+        FeedExitTexts();
         PushTitle(app);
         app.BackKey();
         app.Frames(3);

@@ -1,5 +1,5 @@
 using Xunit;
-namespace Game.Tests.Text;
+namespace Game.Tests.Prefs;
 
 public sealed class PreferenceStoreTests : IDisposable
 {

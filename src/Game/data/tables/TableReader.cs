@@ -1,0 +1,101 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+
+/// <summary>
+/// Reads one table file (a JSON array of objects) into records. A row that is not an object or does not fit its
+/// record is reported with the table and the row number and left out; the rest of the table still loads. A file
+/// that is missing, empty or not JSON at all gives an empty table.
+/// </summary>
+public static class TableReader
+{
+    private static readonly JsonDocumentOptions s_DocumentOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    /// <summary>The records of the table, in file order. <paramref name="log"/> receives one line per fault.</summary>
+    public static List<T> Read<T>(string table, string? json, Action<string> log) where T : class
+    {
+        var list = new List<T>();
+        if (TableJsonContext.Default.GetTypeInfo(typeof(T)) is not JsonTypeInfo<T> info)
+        {
+            log($"table '{table}': {typeof(T).Name} is not a table record; nothing loaded");
+            return list;
+        }
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            log($"table '{table}' is missing or empty; it loads as an empty table");
+            return list;
+        }
+
+        // Text editors leave a byte-order mark at the start, which is not JSON.
+        var text = json.AsMemory();
+        if (text.Span[0] == '\uFEFF') text = text[1..];
+
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, s_DocumentOptions); }
+        catch (JsonException e)
+        {
+            log($"table '{table}' is not valid JSON ({e.Message}); it loads as an empty table");
+            return list;
+        }
+
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Array)
+            {
+                log($"table '{table}' is a JSON {Describe(root.ValueKind)}, not an array; it loads as an empty table");
+                return list;
+            }
+            int row = 0;
+            foreach (var element in root.EnumerateArray())
+            {
+                var record = ReadRow(table, row, element, info, log);
+                if (record != null) list.Add(record);
+                row++;
+            }
+        }
+        return list;
+    }
+
+    private static T? ReadRow<T>(string table, int row, JsonElement element, JsonTypeInfo<T> info, Action<string> log)
+        where T : class
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            log($"table '{table}' row {row}: a {Describe(element.ValueKind)}, not an object; row skipped");
+            return null;
+        }
+        try
+        {
+            var record = element.Deserialize(info);
+            if (record == null) log($"table '{table}' row {row}: no record; row skipped");
+            return record;
+        }
+        catch (JsonException e)
+        {
+            // The message of a value that does not fit says what was wanted; the path says where.
+            var where = string.IsNullOrEmpty(e.Path) ? "" : $" at {e.Path}";
+            log($"table '{table}' row {row}{where}: {e.Message}; row skipped");
+            return null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            log($"table '{table}' row {row}: {e.Message}; row skipped");
+            return null;
+        }
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "object",
+        JsonValueKind.Array => "array",
+        JsonValueKind.String => "string",
+        JsonValueKind.Number => "number",
+        JsonValueKind.True or JsonValueKind.False => "boolean",
+        JsonValueKind.Null => "null",
+        _ => kind.ToString(),
+    };
+}
