@@ -30,6 +30,23 @@ public sealed class TitleCardTests
     }
 
     [Fact]
+    public void Boot_SetsSoundUpWithTheStoredVolumes()
+    {
+        using var app = new AppScene();
+        PreferenceManager.Instance.Save(new SettingData { BGM_VOLUMN = 0.25f, SFX_VOLUMN = 0.5f }, EncryptManager.kTYPE.None);
+        try
+        {
+            GameBoot.Start();
+            app.Frames(1);
+            var sound = SoundManager.Instance;
+            Assert.Equal(0.25f, sound.GetBGMVolume());
+            Assert.Equal(0.5f, sound.GetEffectVolume()); // 0 when the tagged effect source was not found
+            Assert.Equal(0, app.ErrorCount());
+        }
+        finally { PreferenceManager.Instance.Save(new SettingData(), EncryptManager.kTYPE.None); }
+    }
+
+    [Fact]
     public void StartButton_ShowsTheNoticeThenItFadesAway()
     {
         using var app = new AppScene();

@@ -22,10 +22,22 @@ public static class GameBoot
         PoolManager.Instance.Create<UITouchEffect>(Constants.kPREFAB_UI_COMMON_TOUCH_EFFECT, 1);
         TextManager.Instance.LoadLocalTextFile(TextManager.kLOCAL_TEXT_PATH, true);
         PopupManager.Instance.Initialization();
+        StartSound(root.Transform);
 
         game.Push<UINetworkProgress>(Constants.kPREFAB_UI_COMMON_NETWORK_PROGRESS);
 
         game.Push<UITitleCard>(Constants.kPREFAB_UI_TITLE);
         Log.Info($"game boot: start scene up ({Screen.Width} × {Screen.Height}, ratio {GameManager.Ratio})");
+    }
+
+    // The sound manager finds its players by tag, so the tagged sources must exist before it is set up;
+    // the volumes are the player's stored ones (defaults on a first start).
+    private static void StartSound(Transform root)
+    {
+        foreach (var tag in new[] { kTAG.AudioSourceForBGM, kTAG.AudioSourceForEffect, kTAG.AudioSourceForStoryEffect, kTAG.AudioSourceForVoiceEffect })
+            new SceneObject(tag.ToString(), root) { Tag = tag.ToString() }.AddComponent<AudioSource>();
+        var sound = SoundManager.Instance;
+        sound.Initialization();
+        sound.ApplySettingVolume(PreferenceManager.Instance.Load<SettingData>(EncryptManager.kTYPE.None));
     }
 }
