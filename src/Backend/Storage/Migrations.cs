@@ -1,0 +1,40 @@
+namespace Backend.Storage;
+
+/// <summary>
+/// The schema, as numbered steps. A step once shipped never changes: a later change is a new step. The SQL is
+/// the common subset of SQLite and PostgreSQL, so both stores run the same steps.
+/// </summary>
+internal static class Migrations
+{
+    public sealed record Step(int Version, string Name, string[] Statements);
+
+    public const string CreateVersionTable =
+        "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied BIGINT NOT NULL)";
+
+    public static readonly IReadOnlyList<Step> All =
+    [
+        new(1, "accounts and sign-in",
+        [
+            "CREATE TABLE accounts (uid TEXT PRIMARY KEY, created BIGINT NOT NULL, providers TEXT NOT NULL)",
+            // One row per linked credential; the secret is a salted hash, never the credential itself.
+            "CREATE TABLE credentials (provider TEXT NOT NULL, subject TEXT NOT NULL, uid TEXT NOT NULL, " +
+                "secret TEXT NOT NULL, created BIGINT NOT NULL, PRIMARY KEY (provider, subject))",
+            "CREATE UNIQUE INDEX credentials_uid_provider ON credentials (uid, provider)",
+            // A session is one sign-in: the family of refresh tokens that rotate from it.
+            "CREATE TABLE sessions (sid TEXT PRIMARY KEY, uid TEXT NOT NULL, created BIGINT NOT NULL, " +
+                "revoked BIGINT NOT NULL)",
+            "CREATE INDEX sessions_uid ON sessions (uid)",
+            "CREATE TABLE refresh_tokens (token_hash TEXT PRIMARY KEY, sid TEXT NOT NULL, uid TEXT NOT NULL, " +
+                "issued BIGINT NOT NULL, expires BIGINT NOT NULL, spent BIGINT NOT NULL)",
+            "CREATE INDEX refresh_tokens_sid ON refresh_tokens (sid)",
+            "CREATE INDEX refresh_tokens_uid ON refresh_tokens (uid)",
+        ]),
+        new(2, "player records and purchases",
+        [
+            "CREATE TABLE players (uid TEXT PRIMARY KEY, document TEXT NOT NULL, version BIGINT NOT NULL, " +
+                "updated BIGINT NOT NULL)",
+            "CREATE TABLE purchases (transaction_id TEXT PRIMARY KEY, uid TEXT, granted_at BIGINT NOT NULL)",
+            "CREATE INDEX purchases_uid ON purchases (uid)",
+        ]),
+    ];
+}
