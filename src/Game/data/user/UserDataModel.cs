@@ -90,12 +90,12 @@ public sealed partial class UserDataModel
     /// <summary>Appends the notices of the language to the server record; other languages keep none.</summary>
     public bool ParseToNoticeData(JsonNode? node, string language)
     {
-        if (m_ServerData == null || node is not JsonObject answer) return false;
+        if (m_ServerData == null || node == null) return false;
         if (Array.IndexOf(s_NoticeLanguages, language) < 0) return true;
-        var notices = answer[kNOTICE_KEY];
-        if (notices == null) return true;
         try
         {
+            var notices = UserJson.AsObject(node, "server")[kNOTICE_KEY];
+            if (notices == null) return true;
             var list = new List<NoticeData>();
             var forLanguage = UserJson.AsObject(notices, kNOTICE_KEY)[language];
             if (forLanguage != null)

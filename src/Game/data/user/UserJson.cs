@@ -43,16 +43,18 @@ public static class UserJson
     public static bool TryParseLong(string key, out long value) =>
         long.TryParse(key, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
-    public static JsonObject AsObject(JsonNode node, string path) =>
-        node as JsonObject ?? throw new UserDataFormatException(path, $"expected an object, found {Describe(node)}");
-
-    /// <summary>The members of an object, read up front: a JSON object with a repeated key is a broken answer.</summary>
-    public static List<KeyValuePair<string, JsonNode?>> Members(JsonNode node, string path)
+    /// <summary>The node as an object whose members can be read: an object with a repeated key is a broken answer.</summary>
+    public static JsonObject AsObject(JsonNode node, string path)
     {
-        var obj = AsObject(node, path);
-        try { return obj.ToList(); }
+        var obj = node as JsonObject ?? throw new UserDataFormatException(path, $"expected an object, found {Describe(node)}");
+        // The members are only sorted out on first use; a repeated key fails there.
+        try { _ = obj.Count; }
         catch (ArgumentException e) { throw new UserDataFormatException(path, e.Message); }
+        return obj;
     }
+
+    /// <summary>The members of an object, in order.</summary>
+    public static List<KeyValuePair<string, JsonNode?>> Members(JsonNode node, string path) => AsObject(node, path).ToList();
 
     /// <summary>The entries of a list on the wire: an array's elements, or an object's values in order.</summary>
     public static List<(string Path, JsonNode? Node)> Elements(JsonNode node, string path)

@@ -1,3 +1,5 @@
+using Xunit;
+
 namespace Game.Tests.Data.User;
 
 public sealed class UserDataPatchTests
@@ -55,7 +57,7 @@ public sealed class UserDataPatchTests
         Assert.Empty(f.User.ITEM);
         Assert.Empty(f.Model.m_ListOfNewIllust);
         Assert.Equal("Old", f.User.Name);
-        Assert.Equal(new[] { "ClearReceipts", "SetAdRemove False", "AddReceipt gem_1 tx-1 1234", "UpdateIllust" }.Take(3), f.Services.Calls.Take(3));
+        Assert.Equal(new[] { "ClearReceipts", "SetAdRemove False", "AddReceipt gem_1 tx-1 1234" }, f.Services.Calls);
     }
 
     public static TheoryData<string, Func<UserData, int>> NullEmptiesList => new()
@@ -74,12 +76,12 @@ public sealed class UserDataPatchTests
     {
         var f = new UserFixture(kSignIn);
         Assert.NotEqual(0, count(f.User));
-        int items = f.User.ITEM.Count, favors = f.User.STORY.FAVOR.Count + f.User.STORY.GIFT.Count;
+        int items = f.User.ITEM.Count, mails = f.User.MAIL.Count;
         Assert.True(f.Apply(answer));
         Assert.Equal(0, count(f.User));
         Assert.Equal(items, f.User.ITEM.Count);
+        Assert.Equal(mails, f.User.MAIL.Count);
         Assert.Equal(4, f.User.STORY.SCENE_NUMBER);
-        Assert.True(f.User.STORY.FAVOR.Count + f.User.STORY.GIFT.Count is var now && (now == favors || now < favors));
     }
 
     [Theory]
@@ -247,6 +249,8 @@ public sealed class UserDataPatchTests
     [InlineData("""{ "ITEM": { "200": { "QTY": 3000000000 } } }""", "out of range")]
     [InlineData("""{ "STORY": { "CLEAR": { "1001": { "SELECT": [1, 2] } } } }""", "STORY.CLEAR.1001.SELECT")]
     [InlineData("""[ 1 ]""", "answer")]
+    [InlineData("""{ "NAME": "a", "NAME": "b" }""", "answer")]
+    [InlineData("""{ "STORY": { "ROUND": 1, "ROUND": 2 } }""", "STORY")]
     public void An_answer_that_does_not_fit_changes_nothing_and_says_where(string answer, string where)
     {
         var f = new UserFixture(kSignIn);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Game.Tests.Data.Tables;
+using Xunit;
 
 namespace Game.Tests.Data.User;
 
