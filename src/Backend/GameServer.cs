@@ -5,7 +5,6 @@ using Backend.Hosting;
 using Backend.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Backend;
 
@@ -38,7 +37,8 @@ public static class GameServer
     {
         var app = await BuildAsync([], options);
         await app.StartAsync(ct);
-        var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>();
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()
+            ?? throw new InvalidOperationException("the server reported no address");
         string url = addresses.Addresses.First().TrimEnd('/');
         return new RunningGameServer(app, new Uri(url));
     }
@@ -62,15 +62,20 @@ public static class GameServer
             if (embedded.PostgresConnection != null) overrides["Storage:Postgres"] = embedded.PostgresConnection;
             builder.Configuration.AddInMemoryCollection(overrides);
             builder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, embedded.Port));
-            if (embedded.LoggerProvider != null) builder.Logging.AddProvider(embedded.LoggerProvider);
+            if (embedded.LoggerProvider != null)
+            {
+                // The host's own log takes the server's lines; nothing is printed to its console.
+                builder.Logging.ClearProviders();
+                builder.Logging.AddProvider(new NonDisposingProvider(embedded.LoggerProvider));
+            }
         }
 
         var settings = ServerSettings.From(builder.Configuration);
         var clock = new ServerClock(embedded?.Clock ?? TimeProvider.System);
         using var startupLogs = LoggerFactory.Create(l =>
         {
-            l.AddConsole();
             if (embedded?.LoggerProvider != null) l.AddProvider(new NonDisposingProvider(embedded.LoggerProvider));
+            else l.AddConsole();
         });
         var startLog = startupLogs.CreateLogger("Backend.Startup");
         var key = SigningKey.Load(builder.Configuration["Auth:SigningKey"], settings.DataDirectory, startLog);

@@ -1,7 +1,7 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+namespace Backend;
 
-// Load balancers and the client's embedded start-up both probe this before sending real calls.
-app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
-
-app.Run();
+// A named entry point inside the namespace, so that projects that embed the server keep their own Program.
+internal static class ServerProgram
+{
+    private static Task<int> Main(string[] args) => GameServer.RunAsync(args);
+}

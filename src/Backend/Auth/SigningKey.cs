@@ -23,7 +23,8 @@ public sealed class SigningKey
                 throw new InvalidOperationException(
                     $"configuration \"Auth:SigningKey\" must be base64 text of at least {kMIN_BYTES} bytes"));
 
-        Directory.CreateDirectory(dataDirectory);
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataDirectory);
+        else Directory.CreateDirectory(dataDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         string path = Path.Combine(dataDirectory, kFILE_NAME);
         if (!File.Exists(path))
         {

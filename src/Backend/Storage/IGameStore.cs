@@ -31,7 +31,7 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>True while the session exists, belongs to the uid and has not been revoked.</summary>
     Task<bool> IsSessionActiveAsync(string sid, string uid, CancellationToken ct = default);
 
-    /// <summary>Revokes a session and spends all of its refresh tokens.</summary>
+    /// <summary>Revokes a session: its id tokens stop working and its refresh tokens are dropped.</summary>
     Task RevokeSessionAsync(string sid, long now, CancellationToken ct = default);
 
     /// <summary>Spends the presented refresh token and stores its successor in the same session, or refuses.

@@ -125,8 +125,10 @@ internal abstract class SqlGameStore : IGameStore
 
     private static async Task<int> RevokeAsync(Db db, string sid, long now)
     {
-        await db.ExecuteAsync("UPDATE sessions SET revoked = @t WHERE sid = @s AND revoked = 0", ("t", now), ("s", sid));
-        return await db.ExecuteAsync("UPDATE refresh_tokens SET spent = @t WHERE sid = @s AND spent = 0",
+        // The session row stays (marked) so that its id tokens are refused until they expire; its refresh
+        // tokens are of no further use to anyone.
+        await db.ExecuteAsync("DELETE FROM refresh_tokens WHERE sid = @s", ("s", sid));
+        return await db.ExecuteAsync("UPDATE sessions SET revoked = @t WHERE sid = @s AND revoked = 0",
             ("t", now), ("s", sid));
     }
 
@@ -145,6 +147,8 @@ internal abstract class SqlGameStore : IGameStore
                     spent = Convert.ToInt64(r.GetValue(3));
                 }, ("h", presentedHash));
             if (sid == null || uid == null) return new RotateResult(RotateOutcome.Invalid);
+            long? revoked = await db.ScalarLongAsync("SELECT revoked FROM sessions WHERE sid = @s" + ForUpdate, ("s", sid));
+            if (revoked != 0) return new RotateResult(RotateOutcome.Invalid);
             if (spent != 0)
             {
                 // Someone holds a token that was already exchanged: either the player or a thief is replaying
@@ -153,8 +157,6 @@ internal abstract class SqlGameStore : IGameStore
                 return new RotateResult(RotateOutcome.Reused, uid, sid);
             }
             if (expires <= now) return new RotateResult(RotateOutcome.Invalid);
-            long? revoked = await db.ScalarLongAsync("SELECT revoked FROM sessions WHERE sid = @s" + ForUpdate, ("s", sid));
-            if (revoked != 0) return new RotateResult(RotateOutcome.Invalid);
 
             int changed = await db.ExecuteAsync(
                 "UPDATE refresh_tokens SET spent = @t WHERE token_hash = @h AND spent = 0", ("t", now), ("h", presentedHash));

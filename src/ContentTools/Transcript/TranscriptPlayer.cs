@@ -91,3 +91,9 @@ public sealed class TranscriptSelect : UIBaseSelect
         base.UpdateUI(list, timeLimit);
     }
 }
+
+/// <summary>A button of the transcript's choice: it only keeps the record it stands for.</summary>
+public sealed class TranscriptSelectSlot : UIBaseSelectSlot
+{
+    public override void UpdateUI(VNSelectData data) => m_Data = data;
+}

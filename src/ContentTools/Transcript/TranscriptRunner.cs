@@ -13,6 +13,7 @@ public sealed class TranscriptRunner(TranscriptOptions options, TextWriter outpu
 {
     private const string kSCRIPT_TEMPLATE = "Transcript/Script";
     private const string kSELECT_TEMPLATE = "Transcript/Select";
+    private const string kSELECT_SLOT_TEMPLATE = "Transcript/SelectSlot";
     private const float kFRAME = 1f / 60f;
     // A script plays to its end in far fewer frames; past this something keeps the play from ending.
     private const int kMAX_FRAMES = 1_000_000;
@@ -53,7 +54,18 @@ public sealed class TranscriptRunner(TranscriptOptions options, TextWriter outpu
     private int Play(List<VNStoryData> lines, List<VNSelectData>? choices)
     {
         Templates.Register(kSCRIPT_TEMPLATE, parent => LayerTemplate.Build<TranscriptScript>(kSCRIPT_TEMPLATE, parent, 10).Root);
-        Templates.Register(kSELECT_TEMPLATE, parent => LayerTemplate.Build<TranscriptSelect>(kSELECT_TEMPLATE, parent, 20).Root);
+        var slotTemplate = new Template(kSELECT_SLOT_TEMPLATE, parent =>
+        {
+            var slot = new SceneObject("TranscriptSelectSlot", parent);
+            slot.AddComponent<TranscriptSelectSlot>();
+            return slot;
+        });
+        Templates.Register(kSELECT_TEMPLATE, parent =>
+        {
+            var (root, layer) = LayerTemplate.Build<TranscriptSelect>(kSELECT_TEMPLATE, parent, 20);
+            layer.m_TemplateOfSlot = slotTemplate;
+            return root;
+        });
 
         if (options.Name != null) PutName(lines, options.Name, options.Language);
 

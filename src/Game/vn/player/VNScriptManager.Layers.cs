@@ -20,6 +20,8 @@ public abstract partial class VNScriptManager<T>
     public void OnSelectEvent<L>(string path, List<VNSelectData>? list) where L : UIBaseSelect
     {
         m_Select = PushLayer<L>(path);
+        // A button's tap reaches the branch through here unless the game's choice layer handles the pick itself.
+        m_Select?.SetSelectCallback(choice => MoveToSelect(m_Index, choice.BUTTON_INDEX + 1));
         // The old table is emptied, not just dropped: whoever still holds it must not offer its buttons again.
         if (m_ListOfSelectData != null && !ReferenceEquals(m_ListOfSelectData, list)) m_ListOfSelectData.Clear();
         m_ListOfSelectData = list;

@@ -16,4 +16,15 @@ public class UIBaseChatting : UIBaseVNLayer
         EnableDirection = false;
         ExecuteEndCallback();
     }
+
+    public override void Hide()
+    {
+        // The line this belonged to is left (a skip): a later tap must not complete it.
+        if (m_IsEnableDirection)
+        {
+            EnableDirection = false;
+            m_EndCallback = null;
+        }
+        base.Hide();
+    }
 }
