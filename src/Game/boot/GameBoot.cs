@@ -10,6 +10,7 @@ public static class GameBoot
     public static void Start()
     {
         GameTemplates.RegisterAll();
+        Brindle.VNVideo.Source = new Brindle.VNVideoEngineSource();
 
         var root = new SceneObject(kTAG.UIRoot.ToString()) { Tag = kTAG.UIRoot.ToString() };
         var camera = new SceneObject(kTAG.MainCamera.ToString(), root.Transform) { Tag = kTAG.MainCamera.ToString() };

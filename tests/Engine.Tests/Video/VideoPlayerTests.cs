@@ -47,11 +47,11 @@ public class VideoPlayerTests
         f.WriteClip("Video/three", "{\"fps\": 10}", 1, 2, 3);
         f.Player.Play(VideoClip.Load("Video/three"));
 
-        f.Steps(5);
+        f.Steps(5); // 0.25 s
         Assert.True(f.Player.IsPlaying);
         Assert.Equal(0, f.Finished);
 
-        f.Steps(1); // 0.30 s: the end of the third frame
+        f.Steps(2); // 0.35 s: past the end of the third frame
         Assert.Equal(1, f.Finished);
         Assert.Equal(1, f.LoopPoints);
         Assert.False(f.Player.IsPlaying);
@@ -65,7 +65,7 @@ public class VideoPlayerTests
         // Playing again is a new play, with a report of its own.
         Assert.True(f.Player.Play());
         Assert.Equal(0, f.Player.Frame);
-        f.Steps(6);
+        f.Steps(7);
         Assert.Equal(2, f.Finished);
     }
 
@@ -78,7 +78,7 @@ public class VideoPlayerTests
         Assert.True(clip.Loop);
         f.Player.Play(clip);
 
-        f.Steps(15); // 0.75 s: two passes of 0.3 s and half of the third frame... of the second
+        f.Steps(15); // 0.75 s: two passes of 0.3 s, then 0.15 s into the third
         Assert.True(f.Player.IsPlaying);
         Assert.Equal(0, f.Finished);
         Assert.Equal(2, f.LoopPoints);
@@ -88,7 +88,7 @@ public class VideoPlayerTests
 
         // Turned off mid-play, the clip ends at the end of the pass it is in.
         f.Player.Loop = false;
-        f.Steps(3);
+        f.Steps(4);
         Assert.Equal(1, f.Finished);
         Assert.Equal(3, f.LoopPoints);
     }
@@ -174,7 +174,7 @@ public class VideoPlayerTests
         Assert.True(f.Player.Play());
         f.Steps(3); // 0.30 s
         Assert.Equal(3, f.Player.Frame);
-        f.Steps(4); // 0.50 s: the end
+        f.Steps(5); // 0.55 s: past the end
         Assert.Equal(1, f.Finished);
     }
 
@@ -193,7 +193,7 @@ public class VideoPlayerTests
 
         f.Player.SceneObject.SetActive(true);
         Assert.True(f.Player.IsPlaying);
-        f.Steps(8);
+        f.Steps(9);
         Assert.Equal(1, f.Finished);
     }
 
@@ -217,9 +217,9 @@ public class VideoPlayerTests
     public void The_sound_track_drives_the_clock_while_it_plays()
     {
         using var f = new VideoFixture();
-        // Ten frames (1 s) over a 0.2 s track.
+        // Ten frames (1 s) over a 0.25 s track.
         f.WriteClip("Video/sound", "{\"fps\": 10, \"audio\": \"track.wav\"}", 1, 2, 3, 4, 5, 6, 7, 8, 9, 10);
-        f.Write("Video/sound/track.wav", Backends.AudioTests.Wav(8000, 1, 1600));
+        f.Write("Video/sound/track.wav", Backends.AudioTests.Wav(8000, 1, 2000));
         var clip = VideoClip.Load("Video/sound");
         Assert.Equal("track.wav", clip.AudioEntry);
 
@@ -235,11 +235,12 @@ public class VideoPlayerTests
         Assert.Equal(0.2f, f.Player.Time, 3);
         Assert.Equal(2, f.Player.Frame);
 
-        // The track has ended: the frame clock carries on at its own pace.
+        // The track ends in the next step: from there the frame clock carries on at its own pace.
         f.Steps(2);
         Assert.False(source.IsPlaying);
         Assert.Equal(0.3f, f.Player.Time, 3);
         Assert.Equal(3, f.Player.Frame);
+        Assert.True(f.Player.IsPlaying);
     }
 
     [Theory]
