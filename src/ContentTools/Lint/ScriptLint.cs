@@ -74,19 +74,22 @@ internal sealed class ScriptLint
 
     /// <summary>
     /// The player steps from INDEX n to n + 1 and the game also reaches line n as element n − 1, so the numbers
-    /// must run 1, 2, 3… in file order. After a fault the count goes on from the number found, so one stray line
-    /// gives one message.
+    /// must run 1, 2, 3… in file order. After a fault the count goes on from the number found, or from the file
+    /// position when that fits, so one stray line gives one message.
     /// </summary>
     private void CheckNumbers()
     {
         int expected = 1;
-        foreach (var line in m_Lines)
+        for (int p = 0; p < m_Lines.Count; p++)
         {
+            var line = m_Lines[p];
             if (!line.IsObject) { expected++; continue; }
             int index = line.Data.INDEX;
+            // A number that fits its place in the file is right again, whatever came before it.
+            bool fits = index == expected || index == p + 1;
             if (!m_File.Elements[line.Element].Has("INDEX"))
                 m_Report.Error(m_File.Path, LineOf(line), $"line has no INDEX; expected {expected}");
-            else if (index != expected)
+            else if (!fits)
                 m_Report.Error(m_File.Path, LineOf(line, "INDEX"),
                     $"INDEX is {index}, expected {expected}: line numbers run 1, 2, 3… in file order");
             expected = index > 0 ? index + 1 : expected + 1;

@@ -28,16 +28,38 @@ internal sealed partial class TableRows<T> where T : class
             var read = TableReader.Read<T>(path, file.ElementText(i), faults.Add);
             foreach (var fault in faults)
             {
-                var match = Fault().Match(fault);
-                var key = match.Success && match.Groups["path"].Success ? match.Groups["path"].Value.TrimStart('$', '.') : null;
-                var text = match.Success ? match.Groups["text"].Value : fault;
-                context.Report.Error(path, file.LineOf(i, key), text);
+                var (key, text) = Clean(fault);
+                context.Report.Error(path, file.LineOf(i, key), key == null ? text : $"{key}: {text}");
             }
             if (read.Count > 0) table.Rows.Add((read[0], i));
         }
         return table;
     }
 
+    /// <summary>
+    /// The reader's line names the table and row, and the serializer's message its own path and position inside a
+    /// one-row text; the key path and the plain reason are what a writer needs.
+    /// </summary>
+    private static (string? Key, string Text) Clean(string fault)
+    {
+        var match = Fault().Match(fault);
+        if (!match.Success) return (null, fault);
+        var key = match.Groups["path"].Success ? match.Groups["path"].Value : null;
+        var text = match.Groups["text"].Value;
+        var inner = Inner().Match(text);
+        if (inner.Success)
+        {
+            key ??= inner.Groups["path"].Value;
+            text = text[..inner.Index] + text[(inner.Index + inner.Length)..];
+        }
+        text = text.Replace("; row skipped", "; the game skips this row", StringComparison.Ordinal);
+        key = key?.TrimStart('$').TrimStart('.');
+        return (string.IsNullOrEmpty(key) ? null : key, text);
+    }
+
     [GeneratedRegex(@"row \d+( at (?<path>\S+))?: (?<text>.*)$")]
     private static partial Regex Fault();
+
+    [GeneratedRegex(@"\.? Path: (?<path>\S+) \| LineNumber: \d+ \| BytePositionInLine: \d+\.")]
+    private static partial Regex Inner();
 }

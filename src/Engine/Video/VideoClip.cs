@@ -257,8 +257,8 @@ public sealed class VideoClip
         }
         if (byNumber.Count == 0) return [];
         int min = byNumber.Keys.Min(), max = byNumber.Keys.Max();
-        // Numbering starts at 0 or 1; a sequence that starts later keeps its leading holes visible as the
-        // first frame held back, which is what the numbers say.
+        // Numbering starts at 0 or 1; the numbers before a later first file are holes like any other, so
+        // the picture starts when the numbers say it does.
         int start = Math.Min(min, 1);
         long count = declaredCount > 0 ? declaredCount : (long)max - start + 1;
         if (count > MaxFrames)

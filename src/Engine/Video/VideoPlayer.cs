@@ -191,7 +191,8 @@ public sealed class VideoPlayer : Behaviour
         if (!_pausedByDisable || _state != State.Paused) return;
         _pausedByDisable = false;
         _state = State.Playing;
-        if (_audioStarted) Audio()?.UnPause();
+        // A source on a hidden object stops rather than pauses: the track starts again where the picture is.
+        if (_audioStarted) { StopAudio(); StartAudio(_time); }
     }
 
     // A hidden surface pauses rather than stops, so whatever waits for the clip's end still gets it once the

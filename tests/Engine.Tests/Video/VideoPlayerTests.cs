@@ -243,6 +243,26 @@ public class VideoPlayerTests
         Assert.True(f.Player.IsPlaying);
     }
 
+    [Fact]
+    public void A_player_shown_again_picks_its_sound_track_up_where_the_picture_is()
+    {
+        using var f = new VideoFixture();
+        f.WriteClip("Video/sound", "{\"fps\": 10, \"audio\": \"track.wav\"}", 1, 2, 3, 4, 5, 6, 7, 8, 9, 10);
+        f.Write("Video/sound/track.wav", Backends.AudioTests.Wav(8000, 1, 8000));
+        f.Player.Play(VideoClip.Load("Video/sound"));
+        f.Steps(4); // 0.2 s
+        var source = f.Player.AudioOutput!;
+
+        f.Player.SceneObject.SetActive(false);
+        Assert.False(source.IsPlaying);
+        f.Player.SceneObject.SetActive(true);
+
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.2f, source.Time, 3);
+        f.Steps(2);
+        Assert.Equal(0.3f, f.Player.Time, 3);
+    }
+
     [Theory]
     [InlineData(0, 3)]
     [InlineData(4, 4)]
