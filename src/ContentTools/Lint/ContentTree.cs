@@ -33,6 +33,9 @@ internal sealed class ContentTree
     public const string kSTRING_SERVER = "Scripts/STRING_SERVER.json";
     public const string kSTRING_LOCAL = "Scripts/STRING_LOCAL.json";
 
+    // A folder the tool may not read is left out (its assets then count as missing) rather than stopping the run.
+    private static readonly EnumerationOptions s_Everything = new() { RecurseSubdirectories = true, IgnoreInaccessible = true };
+
     public readonly string Root;
     private readonly HashSet<string> m_Files = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> m_FilesIgnoringCase = new(StringComparer.OrdinalIgnoreCase);
@@ -40,7 +43,7 @@ internal sealed class ContentTree
     public ContentTree(string root)
     {
         Root = Path.GetFullPath(root);
-        foreach (var full in Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories))
+        foreach (var full in Directory.EnumerateFiles(Root, "*", s_Everything))
         {
             var rel = Relative(full);
             m_Files.Add(rel);
