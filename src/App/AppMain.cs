@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Backends;
 
@@ -61,6 +62,71 @@ public static class AppMain
             Log.Info($"replaying {replay.Events.Count} input events from {o.InputPath} (last at frame {replay.LastFrame})");
         }
 
+        // The server comes up on a worker while the window opens and the game boots; nothing here waits for it.
+        var server = ConnectServer(o);
+        var signals = QuitOnSignals();
+        try { return Run(o, replay, clock, runtimeMs); }
+        finally
+        {
+            foreach (var s in signals) s.Dispose();
+            // Calls still in flight end first (as failed calls), then the server stops; the next run in this
+            // process starts from nothing configured.
+            BackendClient.ResetDefault();
+            server?.Stop();
+            BackendSettings.Reset();
+        }
+    }
+
+    /// <summary>
+    /// Ctrl+C or a polite kill ends the frame loop, so that the run leaves the usual way and stops its server; a
+    /// second one, when the first was not enough, ends the process at once.
+    /// </summary>
+    private static PosixSignalRegistration[] QuitOnSignals()
+    {
+        static void Leave(PosixSignalContext context)
+        {
+            if (Application.QuitRequested) return;
+            context.Cancel = true;
+            Log.Info($"{context.Signal}: leaving");
+            Application.Quit();
+        }
+        try { return [PosixSignalRegistration.Create(PosixSignal.SIGINT, Leave), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Leave)]; }
+        catch (PlatformNotSupportedException) { return []; }
+    }
+
+    /// <summary>Which game server this run talks to; starts the embedded one unless told otherwise.</summary>
+    public static EmbeddedServer? ConnectServer(AppOptions o)
+    {
+        BackendSettings.Reset();
+        BackendClient.ResetDefault();
+        if (o.NoServer)
+        {
+            BackendSettings.NoServer = true;
+            Log.Info("game server: none (--no-server)");
+            return null;
+        }
+        if (o.ServerUrl != null)
+        {
+            BackendSettings.ServerUrlOverride = o.ServerUrl;
+            Log.Info($"game server: {o.ServerUrl} (--server)");
+            return null;
+        }
+        if (BackendSettings.EnvironmentNamesServer)
+        {
+            Log.Info($"game server: {BackendSettings.ServerUrl} ({BackendSettings.kSERVER_URL_VARIABLE})");
+            return null;
+        }
+        var server = EmbeddedServer.Start(Application.PersistentDataPath);
+        BackendSettings.StartingServerUrl = server.Url.ContinueWith(t =>
+        {
+            if (t.Result != null) BackendSettings.DefaultServerUrl = t.Result;
+            return t.Result;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return server;
+    }
+
+    private static int Run(AppOptions o, InputReplay? replay, Stopwatch clock, double runtimeMs)
+    {
         double windowStart = clock.Elapsed.TotalMilliseconds;
         IRenderBackend backend;
         if (o.Headless) backend = new HeadlessBackend();

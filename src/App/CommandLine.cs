@@ -16,6 +16,10 @@ public sealed class AppOptions
     /// <summary>--fullscreen / --windowed; null keeps the remembered state.</summary>
     public bool? FullScreen;
     public string? DataDir;
+    /// <summary>--server URL: use that game server; no embedded one starts.</summary>
+    public string? ServerUrl;
+    /// <summary>--no-server: no game server at all; every call fails cleanly.</summary>
+    public bool NoServer;
     public bool ShowHelp;
     /// <summary>Only check a PNG (--check-screenshot FILE) and exit; no window opens.</summary>
     public string? CheckScreenshotPath;
@@ -48,8 +52,11 @@ public static class CommandLine
           --fullscreen         open full screen (F11 or Alt+Enter switches at any time)
           --windowed           open in a window even if the last run ended full screen
           --headless           run without a window (nothing is drawn; 60 frames unless --frames)
-          --data-dir DIR       keep settings and caches in DIR (default: the user's data folder,
-                               or the BRINDLE_DATA_DIR environment variable)
+          --data-dir DIR       keep settings, caches and the embedded server's data in DIR (default:
+                               the user's data folder, or the BRINDLE_DATA_DIR environment variable)
+          --server URL         use the game server at URL (http or https) instead of starting one in
+                               this process; the BRINDLE_SERVER_URL environment variable does the same
+          --no-server          run without any game server (the title says it cannot reach one)
           --check-screenshot FILE
                                only check that FILE is a PNG that is not blank (one colour), then exit
           -h, --help           show this text
@@ -109,6 +116,18 @@ public static class CommandLine
                     o.InputPath = Value();
                     if (o.InputPath == null) return Fail("--input needs a JSON file of input events");
                     break;
+                case "--server":
+                {
+                    var v = Value();
+                    if (v == null || !Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        return Fail($"--server needs an http or https address, e.g. http://127.0.0.1:5080 (got {(v == null ? "nothing" : $"'{v}'")})");
+                    o.ServerUrl = v;
+                    break;
+                }
+                case "--no-server":
+                    if (inline != null) return Fail("--no-server takes no value");
+                    o.NoServer = true;
+                    break;
                 case "--data-dir":
                     o.DataDir = Value();
                     if (o.DataDir == null) return Fail("--data-dir needs a folder");
@@ -137,6 +156,7 @@ public static class CommandLine
         if (o.Headless && o.WindowWidth != null) return Fail("--window and --headless do not go together");
         if (o.Headless && o.FullScreen != null) return Fail("--fullscreen/--windowed and --headless do not go together");
         if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window; it cannot be used with --headless");
+        if (o.NoServer && o.ServerUrl != null) return Fail("--server and --no-server do not go together");
         if (o.FullScreen == true && o.WindowWidth != null) return Fail("--window and --fullscreen do not go together");
         return new ParseResult(o, null);
     }

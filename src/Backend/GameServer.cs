@@ -62,6 +62,9 @@ public static class GameServer
             if (embedded.PostgresConnection != null) overrides["Storage:Postgres"] = embedded.PostgresConnection;
             builder.Configuration.AddInMemoryCollection(overrides);
             builder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, embedded.Port));
+            // The process belongs to the host: Ctrl+C and SIGTERM are its to handle, not a reason for the server
+            // to stop on its own while the game runs on.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             if (embedded.LoggerProvider != null)
             {
                 // The host's own log takes the server's lines; nothing is printed to its console.
@@ -175,6 +178,12 @@ public static class GameServer
             await ApiErrors.WriteAsync(context, StatusCodes.Status500InternalServerError, ApiErrors.kINTERNAL,
                 "the server failed; try again");
         }
+    }
+
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private sealed class NonDisposingProvider(ILoggerProvider inner) : ILoggerProvider

@@ -18,6 +18,9 @@ public class CommandLineTests
         { ["--windowed", "--window", "600x1000"], o => Assert.False(o.FullScreen) },
         { ["--data-dir", "/tmp/x"], o => Assert.Equal("/tmp/x", o.DataDir) },
         { ["--check-screenshot", "shot.png"], o => Assert.Equal("shot.png", o.CheckScreenshotPath) },
+        { ["--server", "http://10.0.0.5:5080"], o => { Assert.Equal("http://10.0.0.5:5080", o.ServerUrl); Assert.False(o.NoServer); } },
+        { ["--server=https://play.example.org/api/"], o => Assert.Equal("https://play.example.org/api/", o.ServerUrl) },
+        { ["--no-server"], o => { Assert.True(o.NoServer); Assert.Null(o.ServerUrl); } },
         { ["-h"], o => Assert.True(o.ShowHelp) },
         { ["--help"], o => Assert.True(o.ShowHelp) },
     };
@@ -46,6 +49,11 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
     [InlineData(new[] { "--fullscreen", "--windowed" }, "do not go together")]
     [InlineData(new[] { "--fullscreen", "--window", "540x960" }, "do not go together")]
+    [InlineData(new[] { "--server" }, "--server needs an http or https address")]
+    [InlineData(new[] { "--server", "ftp://host/" }, "'ftp://host/'")]
+    [InlineData(new[] { "--server", "localhost:5080" }, "'localhost:5080'")]
+    [InlineData(new[] { "--no-server=1" }, "takes no value")]
+    [InlineData(new[] { "--no-server", "--server", "http://127.0.0.1:5080" }, "do not go together")]
     [InlineData(new[] { "--speed", "2" }, "unknown option '--speed'")]
     [InlineData(new[] { "stray" }, "unexpected argument 'stray'")]
     public void Refuses_a_bad_command_line_and_says_why(string[] args, string reason)
@@ -59,7 +67,7 @@ public class CommandLineTests
     [Fact]
     public void The_usage_text_names_every_option()
     {
-        foreach (var option in new[] { "--window", "--screenshot", "--frames", "--input", "--fullscreen", "--windowed", "--headless", "--data-dir", "--check-screenshot", "--help" })
+        foreach (var option in new[] { "--window", "--screenshot", "--frames", "--input", "--fullscreen", "--windowed", "--headless", "--data-dir", "--server", "--no-server", "--check-screenshot", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }

@@ -22,11 +22,17 @@ public sealed partial class BackendClient : IBackendFunctions, IDisposable
     public const long kREFRESH_MARGIN_MS = 60_000;
     /// <summary>The transport's own limit; a call that exceeds it fails like a lost connection.</summary>
     public static readonly TimeSpan kHTTP_TIMEOUT = TimeSpan.FromSeconds(60);
+    /// <summary>How long a call made while the server is still starting waits for its address before it gives up.</summary>
+    public static readonly TimeSpan kSTART_WAIT = TimeSpan.FromSeconds(20);
+    /// <summary>The start-up record is fetched before anyone signs in, so it goes without a token.</summary>
+    public const string kFUNCTION_GET_SERVER_DATA = "onGetServerData";
 
     private static readonly object s_DefaultLock = new();
     private static BackendClient? s_Default;
 
     private readonly HttpClient? m_Http;
+    private readonly Task<Uri?> m_Address;
+    private Uri? m_BaseAddress;
     private readonly BackendSessionFile? m_File;
     private readonly TimeProvider m_Clock;
     private readonly SemaphoreSlim m_RefreshGate = new(1, 1);
@@ -42,16 +48,31 @@ public sealed partial class BackendClient : IBackendFunctions, IDisposable
     /// <param name="handler">The HTTP handler (tests hand in their own); the default one otherwise.</param>
     /// <param name="clock">The device clock, used only to tell when a token is due for refresh.</param>
     public BackendClient(Uri? serverUrl, BackendSessionFile? sessionFile, HttpMessageHandler? handler = null, TimeProvider? clock = null)
+        : this(Task.FromResult(serverUrl), sessionFile, handler, clock)
+    {
+    }
+
+    private BackendClient(Task<Uri?> address, BackendSessionFile? sessionFile, HttpMessageHandler? handler, TimeProvider? clock)
     {
         m_File = sessionFile;
         m_Clock = clock ?? TimeProvider.System;
-        if (serverUrl != null)
+        m_Address = address;
+        if (address.IsCompletedSuccessfully) m_BaseAddress = address.Result;
+        // A known "none" needs no transport; a pending address may still turn out to be one.
+        if (m_BaseAddress != null || !address.IsCompleted)
         {
             m_Http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: true);
-            m_Http.BaseAddress = serverUrl;
             m_Http.Timeout = kHTTP_TIMEOUT;
         }
+        else handler?.Dispose();
     }
+
+    /// <summary>
+    /// A client for a server that is still starting: operations wait for its address (at most <see cref="kSTART_WAIT"/>)
+    /// and fail with <see cref="BackendError.kNO_SERVER"/> when it never comes.
+    /// </summary>
+    public static BackendClient WhenReady(Task<Uri?> serverUrl, BackendSessionFile? sessionFile, HttpMessageHandler? handler = null, TimeProvider? clock = null) =>
+        new(serverUrl, sessionFile, handler, clock);
 
     /// <summary>
     /// The game's client: the configured server address and the sign-in kept in the data folder. Made on first use
@@ -62,7 +83,7 @@ public sealed partial class BackendClient : IBackendFunctions, IDisposable
         get
         {
             lock (s_DefaultLock)
-                return s_Default ??= new BackendClient(BackendSettings.ServerUrl, BackendSessionFile.InDataFolder());
+                return s_Default ??= WhenReady(BackendSettings.ServerUrlWhenKnown(), BackendSessionFile.InDataFolder());
         }
     }
 
@@ -77,7 +98,8 @@ public sealed partial class BackendClient : IBackendFunctions, IDisposable
         if (old != null && old != replacement) old.Dispose();
     }
 
-    public Uri? ServerUrl => m_Http?.BaseAddress;
+    /// <summary>The server's address once known; none before (or when there is none).</summary>
+    public Uri? ServerUrl => Volatile.Read(ref m_BaseAddress);
 
     // ---- who is signed in ----
 
@@ -209,15 +231,19 @@ public sealed partial class BackendClient : IBackendFunctions, IDisposable
             if (name == null || !FunctionName().IsMatch(name))
                 return BackendResult<string>.Fail(BackendError.kBAD_REQUEST, "not a function name");
             var body = Json(w => w.WriteString("data", data ?? string.Empty));
-            var answer = await SendAuthorized("functions/" + name, body).ConfigureAwait(false);
+            var route = "functions/" + name;
+            var answer = name == kFUNCTION_GET_SERVER_DATA
+                ? await Send(route, body, bearer: null).ConfigureAwait(false)
+                : await SendAuthorized(route, body).ConfigureAwait(false);
             if (answer.Error != null) return BackendResult<string>.Fail(answer.Error);
             if (answer.Body!["result"] is not JsonValue value || !value.TryGetValue<string>(out var result))
                 return Malformed($"function '{name}'", "an answer without a 'result' string", answer.Status);
             return BackendResult<string>.Ok(result);
         });
 
+    // The interface's own default would dispatch straight back here, so the map is turned into text in place.
     public Task<BackendResult<string>> Call(string name, IReadOnlyList<KeyValuePair<string, string>> map) =>
-        ((IBackendFunctions)this).Call(name, map);
+        Call(name, IBackendFunctions.SerializeMap(map));
 
     // ---- the exchange ----
 
@@ -228,6 +254,8 @@ public sealed partial class BackendClient : IBackendFunctions, IDisposable
     {
         BackendResult<string> result;
         if (m_Http == null) result = BackendResult<string>.Fail(BackendError.kNO_SERVER, "no server address is configured");
+        else if (await ResolveAddress().ConfigureAwait(false) == null)
+            result = BackendResult<string>.Fail(BackendError.kNO_SERVER, m_Closing.IsCancellationRequested ? "the client was closed" : "the game server did not come up");
         else
         {
             try { result = await operation().ConfigureAwait(false); }
@@ -242,6 +270,28 @@ public sealed partial class BackendClient : IBackendFunctions, IDisposable
         }
         if (!result.IsSuccess) Log.Warning($"backend: {what} failed: {result.Error}");
         return result;
+    }
+
+    /// <summary>The server's address, waiting for a starting server within reason; none when it never came.</summary>
+    private async Task<Uri?> ResolveAddress()
+    {
+        var known = Volatile.Read(ref m_BaseAddress);
+        if (known != null) return known;
+        Uri? address;
+        try { address = await m_Address.WaitAsync(kSTART_WAIT, m_Closing.Token).ConfigureAwait(false); }
+        catch (TimeoutException)
+        {
+            Log.Warning($"backend: the game server gave no address within {kSTART_WAIT.TotalSeconds:0} s");
+            return null;
+        }
+        catch (OperationCanceledException) { return null; }
+        catch (Exception e)
+        {
+            Log.Warning($"backend: the game server's address could not be found ({e.GetType().Name})");
+            return null;
+        }
+        if (address != null) Volatile.Write(ref m_BaseAddress, address);
+        return address;
     }
 
     private static BackendResult<string> Malformed(string what, string detail, int status) =>
@@ -359,7 +409,7 @@ public sealed partial class BackendClient : IBackendFunctions, IDisposable
 
     private async Task<Answer> Send(string route, string body, string? bearer)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, route)
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(Volatile.Read(ref m_BaseAddress)!, route))
         {
             Content = new StringContent(body, Encoding.UTF8, "application/json"),
         };

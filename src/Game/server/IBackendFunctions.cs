@@ -19,6 +19,10 @@ public interface IBackendFunctions
     /// <summary>The credential providers linked to the signed-in account ("password", …); empty for a guest.</summary>
     IReadOnlyList<string> Providers { get; }
 
+    /// <summary>Signs in to a new guest account; answers with its id. A back end without guest accounts refuses.</summary>
+    Task<BackendResult<string>> SignInGuest() =>
+        Task.FromResult(BackendResult<string>.Fail(BackendError.kBAD_REQUEST, "this back end offers no guest sign-in"));
+
     /// <summary>Calls the function with one data string (usually JSON text) and answers with its answer string.</summary>
     Task<BackendResult<string>> Call(string name, string data);
 

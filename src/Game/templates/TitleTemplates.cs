@@ -43,6 +43,12 @@ public static class TitleTemplates
         pulse.Method = UITweener.TweenMethod.EaseInOut;
         layer.m_LabelOfPrompt = prompt;
 
+        // Between the card and the prompt: whether the game server answered and who is signed in.
+        var status = UIArt.AddTexture(t, "Status", UIArt.RoundedRect(460, 48, 24), new Vector2(460, 48),
+            UIArt.kWHITE.WithAlpha(0.7f), 4, new Vector2(0, -112));
+        layer.m_LabelOfStatus = UIParts.AddLabel(status.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kNAVY_SOFT,
+            new Vector2(0, 1), width: 440, depth: 6);
+
         layer.m_ButtonOfStart = UIParts.AddButton(t, "StartButton", "Start", new Vector2(380, 96), UIArt.kROSE, UIArt.kWHITE,
             new Vector2(0, -330));
 

@@ -1,19 +1,78 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.UI;
 using Xunit;
 
 namespace Game.Tests.App;
 
+/// <summary>A back end for the title's start: answers by function name, can hold every call in flight.</summary>
+internal sealed class TitleBackend : IBackendFunctions
+{
+    public const string kSIGN_IN = "(guest sign-in)";
+    public const string kSERVER_DATA = """
+        { "DT": 1700000000000, "NOTICE": { "English": {}, "Korean": {} },
+          "AOS": { "ESSENTIAL_VERSION": 1, "REVIEW_VERSION": 0, "URL": "",
+                   "VERSION": { "1.0.0": { "BUNDLE_VERSION": 3, "SERVER_VERSION": 7, "STATE": "Release", "VERSION_CODE": 1 } } } }
+        """;
+    public const string kUSER = """{ "DT": 41, "NAME": "Mina", "ACTIVE_DT": 0, "ITEM": { "200": { "QTY": 3 } } }""";
+
+    private readonly object m_Lock = new();
+    private readonly List<(string Name, string Data)> m_Calls = new();
+
+    public string Uid { get; set; } = string.Empty;
+    public bool IsSignedIn => Uid.Length > 0;
+    public bool IsAnonymous => true;
+    public IReadOnlyList<string> Providers => Array.Empty<string>();
+    /// <summary>Answer text by function name; a missing name fails like a lost connection.</summary>
+    public Dictionary<string, string> Answers { get; } = new();
+    public string? GuestUid = "3fK9xQ2mLw8RtY5vBn1cDe7hJk4p";
+    /// <summary>While set, every call waits for it.</summary>
+    public TaskCompletionSource? Gate;
+
+    public IReadOnlyList<(string Name, string Data)> Calls
+    {
+        get { lock (m_Lock) return m_Calls.ToList(); }
+    }
+
+    public IEnumerable<string> CallNames => Calls.Select(c => c.Name);
+
+    public static TitleBackend Reachable() => new() { Answers = { ["onGetServerData"] = kSERVER_DATA, ["user"] = kUSER, ["onUpdateActiveDT"] = "{}" } };
+
+    public Task<BackendResult<string>> SignInGuest() => Answer(kSIGN_IN, string.Empty, () =>
+    {
+        if (GuestUid == null) return BackendResult<string>.Fail(BackendError.kNETWORK, "refused");
+        Uid = GuestUid;
+        return BackendResult<string>.Ok(GuestUid);
+    });
+
+    public Task<BackendResult<string>> Call(string name, string data) => Answer(name, data, () =>
+        Answers.TryGetValue(name, out var text) ? BackendResult<string>.Ok(text) : BackendResult<string>.Fail(BackendError.kNETWORK, "unreachable"));
+
+    private Task<BackendResult<string>> Answer(string name, string data, Func<BackendResult<string>> answer)
+    {
+        lock (m_Lock) m_Calls.Add((name, data));
+        var gate = Gate;
+        return gate == null ? Task.FromResult(answer()) : gate.Task.ContinueWith(_ => answer(), TaskScheduler.Default);
+    }
+}
+
 public sealed class TitleCardTests
 {
-    private static UITitleCard PushTitle(AppScene app)
+    /// <summary>Pushes the title on a back end of the test's (one that cannot be reached unless given).</summary>
+    private static UITitleCard PushTitle(AppScene app, TitleBackend? backend = null, int frames = 2)
     {
         GameTemplates.RegisterAll();
+        NetworkManager.Instance.FunctionsInstance = backend ?? new TitleBackend();
         var title = app.Game.Push<UITitleCard>(Constants.kPREFAB_UI_TITLE);
         Assert.NotNull(title);
-        app.Frames(2); // the layout settles and the first draw makes the buttons hittable
+        app.Frames(frames); // the layout settles and the first draw makes the buttons hittable
         return title!;
+    }
+
+    private static void FramesUntilSettled(AppScene app, UITitleCard title)
+    {
+        for (int i = 0; i < 60 && title.State == UITitleCard.kSTATE.Connecting; i++) app.Frames();
     }
 
     private static UIWidget FaceOf(UIButton button) => button.GetComponent<UIWidget>()!;
@@ -44,6 +103,119 @@ public sealed class TitleCardTests
             Assert.Equal(0, app.ErrorCount());
         }
         finally { PreferenceManager.Instance.Save(new SettingData(), EncryptManager.kTYPE.None); }
+    }
+
+    [Fact]
+    public void Start_FetchesTheStartUpRecord_SignsInAsAGuest_LoadsTheUser_AndSaysSo()
+    {
+        using var app = new AppScene();
+        var backend = TitleBackend.Reachable();
+        var title = PushTitle(app, backend);
+        FramesUntilSettled(app, title);
+
+        Assert.Equal(UITitleCard.kSTATE.SignedIn, title.State);
+        Assert.Contains("Signed in · guest 3fK9…", title.m_LabelOfStatus!.Text);
+        Assert.DoesNotContain(backend.GuestUid!, title.m_LabelOfStatus.Text); // never the whole id
+        Assert.Equal(["onGetServerData", TitleBackend.kSIGN_IN, "user", ActiveUserTracker.kFUNCTION], backend.CallNames);
+        Assert.Equal(string.Empty, backend.Calls[0].Data); // the start-up record has no request object
+
+        var user = JsonNode.Parse(backend.Calls[2].Data)!.AsObject();
+        Assert.Equal(Constants.kAPI_TYPE_USER_GET_ALL, user["API_TYPE"]!.GetValue<int>());
+        Assert.Equal(backend.GuestUid, user["UUID"]!.GetValue<string>());
+        Assert.Equal(7, user["SERVER_VERSION"]!.GetValue<int>()); // the start-up record came first
+
+        var data = DataManager.Instance;
+        Assert.Equal(1_700_000_000_000, data.ServerData!.DT);
+        Assert.Equal(3, data.ServerData.VERSION.BUNDLE_VERSION);
+        Assert.Equal("Mina", data.UserData!.NAME);
+        Assert.Equal(3, data.UserData.GetItem(Constants.kITEM_CASH)!.QTY);
+        Assert.Equal(SettingData.kLOGIN_TYPE.Guest, data.SettingData.LOGIN_TYPE);
+        Assert.Equal(0, app.ErrorCount());
+    }
+
+    [Fact]
+    public void A_stored_sign_in_is_kept_rather_than_making_a_new_guest()
+    {
+        using var app = new AppScene();
+        var backend = TitleBackend.Reachable();
+        backend.Uid = "Zq81storedUidOfAnEarlierRun";
+        var title = PushTitle(app, backend);
+        FramesUntilSettled(app, title);
+
+        Assert.Equal(UITitleCard.kSTATE.SignedIn, title.State);
+        Assert.DoesNotContain(TitleBackend.kSIGN_IN, backend.CallNames);
+        Assert.Contains("guest Zq81…", title.m_LabelOfStatus!.Text);
+    }
+
+    [Fact]
+    public void While_the_calls_are_in_flight_the_overlay_is_asked_for_and_the_line_says_connecting()
+    {
+        using var app = new AppScene();
+        var connects = new List<bool>();
+        void Record(bool on) => connects.Add(on);
+        NetworkManager.OnConnect.OnConnect += Record;
+        try
+        {
+            var backend = TitleBackend.Reachable();
+            backend.Gate = new TaskCompletionSource();
+            var title = PushTitle(app, backend, frames: 10);
+
+            Assert.Equal(UITitleCard.kSTATE.Connecting, title.State);
+            Assert.Contains(UITitleCard.kTEXT_CONNECTING, title.m_LabelOfStatus!.Text);
+            Assert.Equal([true], connects);
+            Assert.Equal(["onGetServerData"], backend.CallNames); // nothing else goes out before it answers
+
+            backend.Gate.SetResult();
+            backend.Gate = null;
+            FramesUntilSettled(app, title);
+            Assert.Equal(UITitleCard.kSTATE.SignedIn, title.State);
+            Assert.False(connects[^1]);
+            Assert.Equal(0, NetworkManager.Instance.ConnectCount);
+        }
+        finally { NetworkManager.OnConnect.OnConnect -= Record; }
+    }
+
+    [Theory]
+    [InlineData("onGetServerData", null)]             // unreachable
+    [InlineData("onGetServerData", "not json")]
+    [InlineData("onGetServerData", """{"AOS": 5}""")] // does not fit the record
+    [InlineData("sign-in", null)]
+    [InlineData("user", null)]
+    [InlineData("user", "[1, 2]")]
+    [InlineData("user", """{"ITEM": 5}""")]
+    public void Any_failing_step_says_the_server_cannot_be_reached_and_goes_no_further(string step, string? answer)
+    {
+        using var app = new AppScene();
+        var backend = TitleBackend.Reachable();
+        if (step == "sign-in") backend.GuestUid = null;
+        else if (answer == null) backend.Answers.Remove(step);
+        else backend.Answers[step] = answer;
+        var title = PushTitle(app, backend);
+        FramesUntilSettled(app, title);
+
+        Assert.Equal(UITitleCard.kSTATE.Failed, title.State);
+        Assert.Contains(UITitleCard.kTEXT_UNREACHABLE, title.m_LabelOfStatus!.Text);
+        if (step == "onGetServerData") Assert.Equal(["onGetServerData"], backend.CallNames);
+        Assert.DoesNotContain(ActiveUserTracker.kFUNCTION, backend.CallNames);
+        Assert.Equal(0, NetworkManager.Instance.ConnectCount);
+        Assert.Equal(0, app.ErrorCount());
+    }
+
+    [Fact]
+    public void Answers_that_arrive_after_the_title_is_gone_change_nothing_and_break_nothing()
+    {
+        using var app = new AppScene();
+        var backend = TitleBackend.Reachable();
+        backend.Gate = new TaskCompletionSource();
+        PushTitle(app, backend);
+        app.Game.Pop<UITitleCard>();
+        app.Frames(2);
+
+        backend.Gate.SetResult();
+        app.Frames(10);
+        Assert.False(app.Game.IsActive<UITitleCard>());
+        Assert.Equal(["onGetServerData"], backend.CallNames);
+        Assert.Equal(0, app.ErrorCount());
     }
 
     [Fact]

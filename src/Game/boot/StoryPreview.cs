@@ -1,0 +1,200 @@
+using Brindle;
+using Engine;
+
+/// <summary>
+/// Plays one story script in the window without a server, a lobby or content packages: the start scene as the
+/// game builds it, then the story layers from the story templates and the script, with real taps and choices.
+/// Pictures come from the application's resources. A names table beside the script ("demo_STRING.json" next
+/// to "demo.json") gives the speakers' names, and a choice table beside it ("demo_SELECT.json") is used when
+/// none is named. At the end a card says so; the back key leaves at any time.
+/// </summary>
+public static class StoryPreview
+{
+    public const string kSELECT_SUFFIX = "_SELECT";
+    public const string kNAMES_SUFFIX = "_STRING";
+    public const string kDEMO_SCRIPT = "Scripts/Story/demo";
+    public const string kTEXT_NOT_LOADED = "The story could not be loaded";
+
+    /// <summary>
+    /// Builds the scene and starts the play. <paramref name="scriptPath"/> is a file, or a resource path like
+    /// "Scripts/Story/demo"; <paramref name="language"/> a language name ("Korean"), the game's current language
+    /// when absent. False (logged, with a card saying so) when the script gives no line to play.
+    /// </summary>
+    public static bool Start(string scriptPath, string? selectPath = null, string? language = null)
+    {
+        GameTemplates.RegisterAll();
+        StoryTemplates.RegisterScript<StoryPreviewScript>();
+        StoryTemplates.RegisterSelect<UIBaseSelect, StoryPreviewSelectSlot>();
+        StoryTemplates.RegisterPreview();
+        VNVideo.Source = new VNVideoEngineSource();
+        VNTools.ResourcePath = VNTools.kRESOURCE_PATH.ResourcesFolder;
+
+        var root = new SceneObject(kTAG.UIRoot.ToString()) { Tag = kTAG.UIRoot.ToString() };
+        var camera = new SceneObject(kTAG.MainCamera.ToString(), root.Transform) { Tag = kTAG.MainCamera.ToString() };
+        camera.AddComponent<UICamera>().MakeMain();
+
+        var game = GameManager.Instance;
+        game.Initialization(kTAG.UIRoot, GameBoot.kGAME_WIDTH, GameBoot.kGAME_HEIGHT, ScreenOrientation.Portrait);
+        PoolManager.Instance.Initialization(kTAG.UIRoot);
+        game.SetTouchEffectType(typeof(UITouchEffect));
+        PoolManager.Instance.Create<UITouchEffect>(Constants.kPREFAB_UI_COMMON_TOUCH_EFFECT, 1);
+        TextManager.Instance.LoadLocalTextFile(TextManager.kLOCAL_TEXT_PATH, true);
+        PopupManager.Instance.Initialization();
+
+        var player = StoryPreviewPlayer.Instance;
+        player.Language = ParseLanguage(language);
+        var lines = ReadScript(scriptPath, out string? scriptFile);
+        var choices = ReadChoices(selectPath, scriptPath, scriptFile);
+        LoadNames(scriptPath, scriptFile, player.Language);
+
+        player.OnBackgroundEvent<UIBaseBackground>(Constants.kPREFAB_UI_STORY_BACKGROUND);
+        player.OnCharacterEvent<UIBaseCharacter>(Constants.kPREFAB_UI_STORY_CHARACTER);
+        player.OnIllustEvent<UIBaseIllust>(Constants.kPREFAB_UI_STORY_ILLUST);
+        player.OnScreenEffectEvent<UIBaseScreenEffect>(Constants.kPREFAB_UI_STORY_SCREEN_EFFECT);
+        player.OnScriptEvent<StoryPreviewScript>(Constants.kPREFAB_UI_STORY_SCRIPT);
+        player.OnSelectEvent<UIBaseSelect>(Constants.kPREFAB_UI_STORY_SELECT, choices);
+        game.Push<UIStoryPreview>(StoryTemplates.kPREVIEW_TEMPLATE);
+
+        if (lines.Count == 0)
+        {
+            SDebug.LogError($"story preview: '{scriptPath}' gives no line to play");
+            player.ShowEnd(kTEXT_NOT_LOADED, scriptPath);
+            return false;
+        }
+        player.SetEpisodeData(lines);
+        player.Auto = kAUTO.None;
+        player.Play(StoryPreviewPlayer.kSCRIPT_TYPE.Script);
+        SDebug.Log($"story preview: playing '{scriptPath}' ({lines.Count} lines, {choices?.Count ?? 0} choices) in {player.Language}");
+        return true;
+    }
+
+    private static SystemLanguage ParseLanguage(string? language)
+    {
+        var name = string.IsNullOrWhiteSpace(language) ? LocalizationSettings.Instance.GetCurrentLanguage() : language.Trim();
+        if (Enum.TryParse<SystemLanguage>(name, true, out var parsed) && Enum.IsDefined(parsed) && parsed != SystemLanguage.Unknown)
+            return parsed;
+        SDebug.LogWarning($"story preview: no language '{name}'; the story is shown in English");
+        return SystemLanguage.English;
+    }
+
+    /// <summary>The script's lines; none (logged) when it cannot be found or read.</summary>
+    private static List<VNStoryData> ReadScript(string path, out string? file)
+    {
+        var text = ReadText(path, out file);
+        if (text == null)
+        {
+            SDebug.LogError($"story preview: no script at '{path}' (neither a file nor a resource)");
+            return new List<VNStoryData>();
+        }
+        return VNScriptReader.ReadStory(text, file ?? path);
+    }
+
+    /// <summary>The named choice table, else the one beside the script, else none.</summary>
+    private static List<VNSelectData>? ReadChoices(string? selectPath, string scriptPath, string? scriptFile)
+    {
+        if (selectPath != null)
+        {
+            var named = ReadText(selectPath, out var file);
+            if (named != null) return VNScriptReader.ReadSelect(named, file ?? selectPath);
+            SDebug.LogError($"story preview: no choice table at '{selectPath}'; the story plays without choices");
+            return null;
+        }
+        var beside = ReadBeside(scriptPath, scriptFile, kSELECT_SUFFIX, out var besideName);
+        return beside == null ? null : VNScriptReader.ReadSelect(beside, besideName);
+    }
+
+    /// <summary>Puts the speakers' names from the table beside the script among the local texts, in the play's language.</summary>
+    private static void LoadNames(string scriptPath, string? scriptFile, SystemLanguage language)
+    {
+        var json = ReadBeside(scriptPath, scriptFile, kNAMES_SUFFIX, out var name);
+        if (json == null) return;
+        TextTableReader.Load(json, name, language.ToString().ToUpperInvariant(), TextManager.Instance.m_DicLocalText);
+    }
+
+    private static string? ReadBeside(string scriptPath, string? scriptFile, string suffix, out string name)
+    {
+        if (scriptFile != null)
+        {
+            var dir = Path.GetDirectoryName(scriptFile) ?? ".";
+            name = Path.Combine(dir, Path.GetFileNameWithoutExtension(scriptFile) + suffix + ".json");
+            return File.Exists(name) ? ReadFile(name) : null;
+        }
+        name = scriptPath + suffix;
+        // Quietly: a script without a table beside it is normal.
+        return Engine.Resources.Resolve(name, [".json"]) == null ? null : Engine.Resources.LoadText(name);
+    }
+
+    /// <summary>A file's text when <paramref name="path"/> names a file, else the resource's; null when neither exists.</summary>
+    private static string? ReadText(string path, out string? file)
+    {
+        file = null;
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        if (File.Exists(path))
+        {
+            file = path;
+            return ReadFile(path);
+        }
+        return Engine.Resources.Resolve(path, [".json"]) == null ? null : Engine.Resources.LoadText(path);
+    }
+
+    private static string? ReadFile(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SDebug.LogError($"story preview: '{path}' cannot be read: {e.Message}");
+            return null;
+        }
+    }
+}
+
+/// <summary>
+/// The script player of the preview: real taps, no sound, no server. The text is the play's language; the end
+/// of the episode shows the end card and holds every further tap.
+/// </summary>
+public sealed class StoryPreviewPlayer : VNScriptManager<StoryPreviewPlayer>
+{
+    public SystemLanguage Language = SystemLanguage.English;
+    public bool IsFinished;
+    public VNStoryData.kESCAPE FinishedEscape;
+
+    public override void UpdateApplicationFocus(bool active) { }
+
+    public override void FinishEpisode(VNStoryData.kESCAPE escapeType, bool giveUp)
+    {
+        if (IsFinished) return;
+        IsFinished = true;
+        FinishedEscape = escapeType;
+        ShowEnd(StoryTemplates.kTEXT_THE_END);
+    }
+
+    public void ShowEnd(string title, string detail = "")
+    {
+        var card = GameManager.Instance.GetObject<UIStoryPreview>();
+        if (card == null) SDebug.LogWarning($"story preview: no end card layer for '{title}'");
+        else card.ShowEnd(title, detail);
+    }
+
+    // The preview loads no sound packages: music and effects named by the script are left out.
+    public override void PlayBGM(VNSoundData data) { }
+    public override void PlayEffect(VNSoundData data) { }
+    public override void UpdateToNext() { }
+
+    public override bool OnTouchIgnore() => IsFinished || GameManager.Instance.IsActivePopup();
+
+    protected override string GetText(VNScriptData data) => data.GetScript(Language);
+}
+
+/// <summary>The text box in the preview's language.</summary>
+public sealed class StoryPreviewScript : UIBaseScript
+{
+    protected override string GetText() =>
+        m_Data == null || !StoryPreviewPlayer.HasInstance ? string.Empty : m_Data.GetScript(StoryPreviewPlayer.Instance.Language);
+}
+
+/// <summary>A choice button showing its label line in the preview's language.</summary>
+public sealed class StoryPreviewSelectSlot : StorySelectSlot
+{
+    protected override string GetButtonText(VNSelectData data) =>
+        StoryPreviewPlayer.HasInstance ? StoryPreviewPlayer.Instance.GetText(data.BUTTON_INDEX) : string.Empty;
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Brindle;
+using Engine;
+using Engine.UI;
+
+/// <summary>The characters and the illustrations of the story screen, each with its pooled slot template.</summary>
+public static partial class StoryTemplates
+{
+    public const string kCHARACTER_SLOT_TEMPLATE = "Prefabs/UI/Story/UICharacterSlot";
+
+    /// <summary>
+    /// Where a character stands, by stage position: the top of the body picture (its pivot). Side places leave
+    /// a 400-wide figure inside the screen; the torso place stands closer, higher and in the middle.
+    /// </summary>
+    public static readonly (VNCharacterData.kPOSITION Position, Vector2 Pos)[] kSTAGE_POSITIONS =
+    [
+        (VNCharacterData.kPOSITION.Center, new Vector2(0, 430)),
+        (VNCharacterData.kPOSITION.Left, new Vector2(-160, 430)),
+        (VNCharacterData.kPOSITION.Right, new Vector2(160, 430)),
+        (VNCharacterData.kPOSITION.Torso, new Vector2(0, 520)),
+    ];
+
+    // Characters --------------------------------------------------------------------------------------
+
+    public static void RegisterCharacter<TLayer, TSlot>() where TLayer : UIBaseCharacter, new() where TSlot : UIBaseCharacterSlot, new() =>
+        Templates.Register(Constants.kPREFAB_UI_STORY_CHARACTER, parent => BuildCharacter<TLayer, TSlot>(parent));
+
+    public static SceneObject BuildCharacter<TLayer, TSlot>(Transform? parent) where TLayer : UIBaseCharacter, new() where TSlot : UIBaseCharacterSlot, new()
+    {
+        var (root, layer) = LayerTemplate.Build<TLayer>(Constants.kPREFAB_UI_STORY_CHARACTER, parent, kCHARACTER_DEPTH);
+        layer.m_PanelOfCharacter = layer.m_Panel;
+        layer.m_TemplateOfSlot = new Template(kCHARACTER_SLOT_TEMPLATE, BuildCharacterSlot<TSlot>);
+        return root;
+    }
+
+    /// <summary>
+    /// One character: the body picture hanging from its top, the face marker, and one eye and one mouth overlay.
+    /// The overlays are children of the body and hang from the same point, so overlay pictures drawn at the body's
+    /// size line up without a position entry per character.
+    /// </summary>
+    public static SceneObject BuildCharacterSlot<T>(Transform? parent) where T : UIBaseCharacterSlot, new()
+    {
+        var obj = new SceneObject(kCHARACTER_SLOT_TEMPLATE.LastOfSlashString(), parent);
+        var slot = obj.AddComponent<T>();
+        slot.m_Pivot = Pivot.Top;
+
+        var body = AddPicture(obj.Transform, "Body", new Vector2(400, 1000), 0, Pivot.Top);
+        slot.m_TextureOfBody = body;
+
+        // Only a place: the face is painted into the body picture, and the entry effects fade this widget with the
+        // body, so it must be one that draws nothing whatever its alpha.
+        slot.m_WidgetOfFace = AddPicture(body.Transform, "Face", Vector2.Zero, 1);
+
+        var eyes = new SceneObject("Eyes", body.Transform);
+        slot.m_RootOfEyes = eyes;
+        slot.m_TextureOfEyes = [AddPicture(eyes.Transform, "Eyes1", new Vector2(400, 1000), 2, Pivot.Top)];
+
+        var mouth = new SceneObject("Mouth", body.Transform);
+        slot.m_RootOfMouth = mouth;
+        slot.m_TextureOfMouth = [AddPicture(mouth.Transform, "Mouth1", new Vector2(400, 1000), 3, Pivot.Top)];
+
+        foreach (var (position, pos) in kSTAGE_POSITIONS)
+            slot.m_ListOfPosition.Add(new VNCharacterPosition { CODE = (int)position, POS = pos });
+        return obj;
+    }
+
+    // Illustrations -----------------------------------------------------------------------------------
+
+    public static void RegisterIllust<TLayer, TSlot>() where TLayer : UIBaseIllust, new() where TSlot : UIBaseIllustSlot, new()
+    {
+        var slotTemplate = new Template(Constants.kPREFAB_UI_STORY_ILLUST_SLOT, BuildIllustSlot<TSlot>);
+        Templates.Register(Constants.kPREFAB_UI_STORY_ILLUST_SLOT, BuildIllustSlot<TSlot>);
+        Templates.Register(Constants.kPREFAB_UI_STORY_ILLUST, parent => BuildIllust<TLayer>(parent, slotTemplate));
+    }
+
+    public static SceneObject BuildIllust<T>(Transform? parent, Template slotTemplate) where T : UIBaseIllust, new()
+    {
+        var (root, layer) = LayerTemplate.Build<T>(Constants.kPREFAB_UI_STORY_ILLUST, parent, kILLUST_DEPTH);
+        layer.m_TemplateOfSlot = slotTemplate;
+        return root;
+    }
+
+    /// <summary>
+    /// One illustration on its own panel: the picture, and the video surface under it (the engine's clip player on
+    /// a screen-sized picture widget), hidden until a clip plays.
+    /// </summary>
+    public static SceneObject BuildIllustSlot<T>(Transform? parent) where T : UIBaseIllustSlot, new()
+    {
+        var obj = new SceneObject(Constants.kPREFAB_UI_STORY_ILLUST_SLOT.LastOfSlashString(), parent);
+        var slot = obj.AddComponent<T>();
+        var panel = obj.AddComponent<UIPanel>();
+        panel.Depth = Constants.kVALUE_ILLUST_PANEL_BASE_DEPTH;
+        slot.m_Panel = panel;
+
+        slot.m_Texture = AddPicture(obj.Transform, "Texture", new Vector2(560, 420), 1);
+
+        var video = new SceneObject("Video", obj.Transform);
+        slot.m_VideoPlayer = VNVideoEnginePlayer.Attach(video);
+        var surface = video.GetComponent<UITexture>()!;
+        surface.Size = new Vector2(720, 1280);
+        surface.Depth = 0;
+        slot.m_RootOfVideo = video;
+        slot.m_IsUseVideo = true;
+        video.SetActive(false);
+        return obj;
+    }
+}
