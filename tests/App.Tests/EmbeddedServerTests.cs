@@ -82,6 +82,21 @@ public sealed class EmbeddedServerTests : IDisposable
     }
 
     [Fact]
+    public async Task Closing_the_client_while_it_waits_for_a_starting_server_ends_the_wait()
+    {
+        var never = new TaskCompletionSource<Uri?>();
+        var client = BackendClient.WhenReady(never.Task, sessionFile: null);
+        var call = client.Call(NetworkManager.kFUNCTION_GET_SERVER_DATA, string.Empty);
+        await Task.Delay(50);
+        Assert.False(call.IsCompleted); // still waiting for the address
+
+        client.Dispose();
+        var finished = await Task.WhenAny(call, Task.Delay(TimeSpan.FromSeconds(5)));
+        Assert.Same(call, finished);
+        Assert.Equal(BackendError.kNO_SERVER, (await call).Error?.Code);
+    }
+
+    [Fact]
     public async Task Without_a_server_every_call_fails_at_once()
     {
         Environment.SetEnvironmentVariable(BackendSettings.kSERVER_URL_VARIABLE, "http://127.0.0.1:9/");
