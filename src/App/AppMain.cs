@@ -99,10 +99,11 @@ public static class AppMain
     {
         BackendSettings.Reset();
         BackendClient.ResetDefault();
-        if (o.NoServer)
+        if (o.NoServer || o.PlayScript != null)
         {
+            // A script preview reads local files only; it has nothing to ask a server.
             BackendSettings.NoServer = true;
-            Log.Info("game server: none (--no-server)");
+            Log.Info(o.NoServer ? "game server: none (--no-server)" : "game server: none (--play)");
             return null;
         }
         if (o.ServerUrl != null)
@@ -154,7 +155,11 @@ public static class AppMain
             double audioMs = clock.Elapsed.TotalMilliseconds - audioStart;
 
             double bootStart = clock.Elapsed.TotalMilliseconds;
-            try { GameBoot.Start(); }
+            try
+            {
+                if (o.PlayScript != null) StartPreview(o);
+                else GameBoot.Start();
+            }
             catch (Exception e) { Log.Error($"game boot failed: {e}"); }
             double bootEnd = clock.Elapsed.TotalMilliseconds;
 
@@ -196,6 +201,17 @@ public static class AppMain
             AudioSystem.Shutdown();
             UtilManager.ScreenShotWriter = null;
         }
+    }
+
+    // A writer's preview: the story layers and the script player, without the title, the server or the lobby.
+    private static void StartPreview(AppOptions o)
+    {
+        string script = string.Equals(o.PlayScript, "demo", StringComparison.OrdinalIgnoreCase)
+            ? StoryPreview.kDEMO_SCRIPT
+            : Path.GetFullPath(o.PlayScript!);
+        string? select = o.PlaySelect == null ? null : Path.GetFullPath(o.PlaySelect);
+        if (!StoryPreview.Start(script, select, o.PlayLanguage))
+            Log.Error($"--play: '{o.PlayScript}' gave no line to play");
     }
 
     private static double SinceProcessStart()

@@ -21,6 +21,12 @@ public sealed class AppOptions
     /// <summary>--no-server: no game server at all; every call fails cleanly.</summary>
     public bool NoServer;
     public bool ShowHelp;
+    /// <summary>--play SCRIPT: read a story script in the window instead of starting the game ("demo" for the shipped one).</summary>
+    public string? PlayScript;
+    /// <summary>--select FILE: the choice table for --play.</summary>
+    public string? PlaySelect;
+    /// <summary>--lang NAME: the language --play reads in.</summary>
+    public string? PlayLanguage;
     /// <summary>Only check a PNG (--check-screenshot FILE) and exit; no window opens.</summary>
     public string? CheckScreenshotPath;
 
@@ -57,6 +63,10 @@ public static class CommandLine
           --server URL         use the game server at URL (http or https) instead of starting one in
                                this process; the BRINDLE_SERVER_URL environment variable does the same
           --no-server          run without any game server (the title says it cannot reach one)
+          --play SCRIPT        read a story script in the window instead of starting the game: a JSON
+                               file, or "demo" for the shipped episode; a tap advances, the back key quits
+          --select FILE        the choice table for --play (default: SCRIPT's "_SELECT" file beside it)
+          --lang NAME          the language --play reads in (Korean, English, German, …)
           --check-screenshot FILE
                                only check that FILE is a PNG that is not blank (one colour), then exit
           -h, --help           show this text
@@ -128,6 +138,18 @@ public static class CommandLine
                     if (inline != null) return Fail("--no-server takes no value");
                     o.NoServer = true;
                     break;
+                case "--play":
+                    o.PlayScript = Value();
+                    if (o.PlayScript == null) return Fail("--play needs a script file, or demo");
+                    break;
+                case "--select":
+                    o.PlaySelect = Value();
+                    if (o.PlaySelect == null) return Fail("--select needs a choice table file");
+                    break;
+                case "--lang":
+                    o.PlayLanguage = Value();
+                    if (o.PlayLanguage == null) return Fail("--lang needs a language name, e.g. --lang Korean");
+                    break;
                 case "--data-dir":
                     o.DataDir = Value();
                     if (o.DataDir == null) return Fail("--data-dir needs a folder");
@@ -157,6 +179,7 @@ public static class CommandLine
         if (o.Headless && o.FullScreen != null) return Fail("--fullscreen/--windowed and --headless do not go together");
         if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window; it cannot be used with --headless");
         if (o.NoServer && o.ServerUrl != null) return Fail("--server and --no-server do not go together");
+        if (o.PlayScript == null && (o.PlaySelect != null || o.PlayLanguage != null)) return Fail("--select and --lang go with --play");
         if (o.FullScreen == true && o.WindowWidth != null) return Fail("--window and --fullscreen do not go together");
         return new ParseResult(o, null);
     }

@@ -47,6 +47,22 @@ public sealed class AppMainTests : IDisposable
         Assert.Contains(_errors, e => e.StartsWith($"{path}:2: "));
     }
 
+    [Fact]
+    public void Play_reads_the_shipped_demo_without_a_server_or_errors()
+    {
+        Assert.Equal(AppMain.ExitOk, AppMain.Run(["--headless", "--play", "demo", "--lang", "Korean", "--frames", "30", "--data-dir", _dir]));
+        Assert.Empty(_errors);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "server")));
+    }
+
+    [Fact]
+    public void Play_of_a_script_that_is_not_there_is_reported()
+    {
+        var path = Path.Combine(_dir, "nothing.json");
+        Assert.Equal(AppMain.ExitOk, AppMain.Run(["--headless", "--play", path, "--frames", "5", "--data-dir", _dir]));
+        Assert.Contains(_errors, e => e.Contains("--play") && e.Contains("nothing.json"));
+    }
+
     [SkippableFact]
     public void A_display_that_does_not_answer_is_reported_instead_of_taking_the_process_down()
     {

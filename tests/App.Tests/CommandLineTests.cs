@@ -21,6 +21,8 @@ public class CommandLineTests
         { ["--server", "http://10.0.0.5:5080"], o => { Assert.Equal("http://10.0.0.5:5080", o.ServerUrl); Assert.False(o.NoServer); } },
         { ["--server=https://play.example.org/api/"], o => Assert.Equal("https://play.example.org/api/", o.ServerUrl) },
         { ["--no-server"], o => { Assert.True(o.NoServer); Assert.Null(o.ServerUrl); } },
+        { ["--play", "demo", "--lang", "Korean"], o => { Assert.Equal("demo", o.PlayScript); Assert.Equal("Korean", o.PlayLanguage); Assert.Null(o.PlaySelect); } },
+        { ["--play", "ep1.json", "--select", "ep1_SELECT.json"], o => { Assert.Equal("ep1.json", o.PlayScript); Assert.Equal("ep1_SELECT.json", o.PlaySelect); } },
         { ["-h"], o => Assert.True(o.ShowHelp) },
         { ["--help"], o => Assert.True(o.ShowHelp) },
     };
@@ -54,6 +56,8 @@ public class CommandLineTests
     [InlineData(new[] { "--server", "localhost:5080" }, "'localhost:5080'")]
     [InlineData(new[] { "--no-server=1" }, "takes no value")]
     [InlineData(new[] { "--no-server", "--server", "http://127.0.0.1:5080" }, "do not go together")]
+    [InlineData(new[] { "--play" }, "--play needs")]
+    [InlineData(new[] { "--lang", "Korean" }, "go with --play")]
     [InlineData(new[] { "--speed", "2" }, "unknown option '--speed'")]
     [InlineData(new[] { "stray" }, "unexpected argument 'stray'")]
     public void Refuses_a_bad_command_line_and_says_why(string[] args, string reason)
