@@ -2,11 +2,12 @@ using Brindle;
 using Engine;
 
 /// <summary>
-/// Plays one story script in the window without a server, a lobby or content packages: the start scene as the
-/// game builds it, then the story layers from the story templates and the script, with real taps and choices.
+/// Plays one story script without a lobby or content packages: either in a start scene of its own (no server),
+/// or inside the running game, over whatever is on screen. The story layers come from the story templates and
+/// the script, with real taps and choices.
 /// Pictures come from the application's resources. A names table beside the script ("demo_STRING.json" next
 /// to "demo.json") gives the speakers' names, and a choice table beside it ("demo_SELECT.json") is used when
-/// none is named. At the end a card says so; the back key leaves at any time.
+/// none is named. At the end a card says so and offers to leave; the back key leaves at any time.
 /// </summary>
 public static class StoryPreview
 {
@@ -18,16 +19,13 @@ public static class StoryPreview
     /// <summary>
     /// Builds the scene and starts the play. <paramref name="scriptPath"/> is a file, or a resource path like
     /// "Scripts/Story/demo"; <paramref name="language"/> a language name ("Korean"), the game's current language
-    /// when absent. False (logged, with a card saying so) when the script gives no line to play.
+    /// when absent. False (logged, with a card saying so) when the script gives no line to play. With no title
+    /// to go back to, leaving the story closes the application.
     /// </summary>
     public static bool Start(string scriptPath, string? selectPath = null, string? language = null)
     {
         GameTemplates.RegisterAll();
-        StoryTemplates.RegisterScript<StoryPreviewScript>();
-        StoryTemplates.RegisterSelect<UIBaseSelect, StoryPreviewSelectSlot>();
-        StoryTemplates.RegisterPreview();
         VNVideo.Source = new VNVideoEngineSource();
-        VNTools.ResourcePath = VNTools.kRESOURCE_PATH.ResourcesFolder;
 
         var root = new SceneObject(kTAG.UIRoot.ToString()) { Tag = kTAG.UIRoot.ToString() };
         var camera = new SceneObject(kTAG.MainCamera.ToString(), root.Transform) { Tag = kTAG.MainCamera.ToString() };
@@ -41,6 +39,23 @@ public static class StoryPreview
         TextManager.Instance.LoadLocalTextFile(TextManager.kLOCAL_TEXT_PATH, true);
         PopupManager.Instance.Initialization();
 
+        return Play(scriptPath, selectPath, language, Application.Quit, UIStoryPreview.kTEXT_CLOSE, askBeforeLeaving: false);
+    }
+
+    /// <summary>
+    /// Pushes the story layers and the end card into the running scene and starts the play. Leaving (the end
+    /// card's button, or the back key, asked first when <paramref name="askBeforeLeaving"/>) runs
+    /// <paramref name="onLeave"/>, which is expected to call <see cref="Stop"/>. A play still running is stopped first.
+    /// </summary>
+    public static bool Play(string scriptPath, string? selectPath, string? language, Action onLeave, string leaveCaption, bool askBeforeLeaving)
+    {
+        if (IsPlaying) Stop();
+        StoryTemplates.RegisterScript<StoryPreviewScript>();
+        StoryTemplates.RegisterSelect<UIBaseSelect, StoryPreviewSelectSlot>();
+        StoryTemplates.RegisterPreview();
+        VNTools.ResourcePath = VNTools.kRESOURCE_PATH.ResourcesFolder;
+
+        var game = GameManager.Instance;
         var player = StoryPreviewPlayer.Instance;
         player.Language = ParseLanguage(language);
         var lines = ReadScript(scriptPath, out string? scriptFile);
@@ -53,7 +68,8 @@ public static class StoryPreview
         player.OnScreenEffectEvent<UIBaseScreenEffect>(Constants.kPREFAB_UI_STORY_SCREEN_EFFECT);
         player.OnScriptEvent<StoryPreviewScript>(Constants.kPREFAB_UI_STORY_SCRIPT);
         player.OnSelectEvent<UIBaseSelect>(Constants.kPREFAB_UI_STORY_SELECT, choices);
-        game.Push<UIStoryPreview>(StoryTemplates.kPREVIEW_TEMPLATE);
+        var card = game.Push<UIStoryPreview>(StoryTemplates.kPREVIEW_TEMPLATE);
+        card?.SetLeave(onLeave, leaveCaption, askBeforeLeaving);
 
         if (lines.Count == 0)
         {
@@ -66,6 +82,17 @@ public static class StoryPreview
         player.Play(StoryPreviewPlayer.kSCRIPT_TYPE.Script);
         SDebug.Log($"story preview: playing '{scriptPath}' ({lines.Count} lines, {choices?.Count ?? 0} choices) in {player.Language}");
         return true;
+    }
+
+    /// <summary>Whether a play's layers are up.</summary>
+    public static bool IsPlaying => StoryPreviewPlayer.HasInstance || (GameManager.HasInstance && GameManager.Instance.HasKey<UIStoryPreview>());
+
+    /// <summary>Takes the story layers and the end card away; the rest of the scene stays as it was.</summary>
+    public static void Stop()
+    {
+        // The player pops the layers it pushed and goes with them; the next play starts from a fresh one.
+        if (StoryPreviewPlayer.HasInstance) StoryPreviewPlayer.Instance.DisposeObject();
+        if (GameManager.HasInstance) GameManager.Instance.Pop<UIStoryPreview>();
     }
 
     private static SystemLanguage ParseLanguage(string? language)
@@ -108,7 +135,12 @@ public static class StoryPreview
     {
         var json = ReadBeside(scriptPath, scriptFile, kNAMES_SUFFIX, out var name);
         if (json == null) return;
-        TextTableReader.Load(json, name, language.ToString().ToUpperInvariant(), TextManager.Instance.m_DicLocalText);
+        // Read apart and then copied over: a second play brings the same codes again, which the reader refuses
+        // to add to a map that already has them.
+        var names = new Dictionary<int, string>();
+        TextTableReader.Load(json, name, language.ToString().ToUpperInvariant(), names);
+        var texts = TextManager.Instance.m_DicLocalText;
+        foreach (var (code, text) in names) texts[code] = text;
     }
 
     private static string? ReadBeside(string scriptPath, string? scriptFile, string suffix, out string name)

@@ -52,12 +52,6 @@ public static class TitleTemplates
         layer.m_ButtonOfStart = UIParts.AddButton(t, "StartButton", "Start", new Vector2(380, 96), UIArt.kROSE, UIArt.kWHITE,
             new Vector2(0, -330));
 
-        var toast = UIArt.AddRoundedPanel(t, "Toast", new Vector2(560, 76), 38, UIArt.kNAVY.WithAlpha(0.92f), 30,
-            new Vector2(0, -470), shadowAlpha: 0f);
-        layer.m_Toast = toast;
-        layer.m_LabelOfToast = UIParts.AddLabel(toast.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kWHITE,
-            new Vector2(0, 1), width: 520, depth: 32);
-
         var version = UIParts.AddLabel(t, "Version", $"version {Application.Version}", UILabel.SmallFontSize,
             UIArt.kNAVY_SOFT.WithAlpha(0.8f), new Vector2(0, -600), depth: 5);
         version.SceneObject.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Bottom;

@@ -4,14 +4,14 @@ using Engine.UI;
 /// <summary>
 /// The first screen until the real title screen is built: the game's name, a gently pulsing prompt and a
 /// start button. On start it fetches the server's start-up record and signs in (a new guest, or the stored
-/// sign-in), and says on a status line whether that worked. Starting answers with a short notice (the lobby
-/// does not exist yet); the back key asks whether to quit.
+/// sign-in), and says on a status line whether that worked. Starting fades the screen out and plays the demo
+/// episode over the hidden card (the episode is local: it plays whether the sign-in worked or not, but only once
+/// it has answered); leaving the story brings the card back. The back key asks whether to quit.
 /// </summary>
 public sealed class UITitleCard : SLayer
 {
-    public const string kTEXT_NOT_BUILT = "Loading the lobby is not built yet";
-    public const float kTOAST_DURATION = 2.2f;
-    public const float kTOAST_FADE = 0.25f;
+    /// <summary>How long the screen takes to go dark before the story.</summary>
+    public const float kFADE_DURATION = 0.6f;
     /// <summary>Local text of the quit question.</summary>
     public const int kTEXT_EXIT_QUESTION = 1035;
     public const string kTEXT_CONNECTING = "Connecting to the game server…";
@@ -23,28 +23,26 @@ public sealed class UITitleCard : SLayer
 
     public UIButton? m_ButtonOfStart;
     public UITouchArea? m_TouchArea;
-    public UIWidget? m_Toast;
-    public UILabel? m_LabelOfToast;
     public UILabel? m_LabelOfPrompt;
     public UILabel? m_LabelOfStatus;
 
-    private float m_ToastTime = -1f;
     private kSTATE m_State = kSTATE.Idle;
+    private bool m_IsStartPending;
+    private bool m_IsStoryStarting;
 
     public kSTATE State => m_State;
 
-    public bool IsToastShowing => m_ToastTime >= 0f;
+    /// <summary>A start asked for while the sign-in is still out; it goes ahead once that answers.</summary>
+    public bool IsStartPending => m_IsStartPending;
+
+    /// <summary>From the start until the story has been left again.</summary>
+    public bool IsStoryStarting => m_IsStoryStarting;
 
     public override void Initialization()
     {
         base.Initialization();
         m_ButtonOfStart?.onClick.Add(OnTouchStart);
         m_TouchArea?.onClick.Add(OnTouchStart);
-        if (m_Toast != null)
-        {
-            m_Toast.Alpha = 0f;
-            m_Toast.SceneObject.SetActive(false);
-        }
     }
 
     protected override void Start()
@@ -88,6 +86,11 @@ public sealed class UITitleCard : SLayer
     {
         m_State = state;
         UpdateStatus();
+        if (state != kSTATE.Connecting && m_IsStartPending)
+        {
+            m_IsStartPending = false;
+            BeginStory();
+        }
     }
 
     /// <summary>The status line from the state and who is signed in.</summary>
@@ -116,33 +119,47 @@ public sealed class UITitleCard : SLayer
 
     public void OnTouchStart()
     {
-        if (GameManager.Instance.IsActivePopup()) return;
-        ShowToast(kTEXT_NOT_BUILT);
-    }
-
-    public void ShowToast(string text)
-    {
-        if (m_Toast == null) return;
-        if (m_LabelOfToast != null) m_LabelOfToast.Text = text;
-        m_Toast.SceneObject.SetActive(true);
-        // Shown again while showing: the time starts over and the notice stays up without blinking.
-        if (m_ToastTime < 0f || m_ToastTime > kTOAST_DURATION - kTOAST_FADE) TweenAlpha.Begin(m_Toast.SceneObject, kTOAST_FADE, 1f);
-        m_ToastTime = 0f;
-    }
-
-    protected override void Update()
-    {
-        if (m_ToastTime < 0f || m_Toast == null) return;
-        float before = m_ToastTime;
-        m_ToastTime += Time.DeltaTime;
-        float fadeAt = kTOAST_DURATION - kTOAST_FADE;
-        if (before < fadeAt && m_ToastTime >= fadeAt) TweenAlpha.Begin(m_Toast.SceneObject, kTOAST_FADE, 0f);
-        if (m_ToastTime >= kTOAST_DURATION)
+        if (GameManager.Instance.IsActivePopup() || m_IsStoryStarting) return;
+        if (m_State == kSTATE.Connecting)
         {
-            m_ToastTime = -1f;
-            m_Toast.Alpha = 0f;
-            m_Toast.SceneObject.SetActive(false);
+            m_IsStartPending = true;
+            return;
         }
+        BeginStory();
+    }
+
+    /// <summary>Darkens the screen; once dark the card hides and the story comes up in its place.</summary>
+    private void BeginStory()
+    {
+        if (m_IsStoryStarting || IsDestroyed) return;
+        m_IsStoryStarting = true;
+        var game = GameManager.Instance;
+        var fade = game.Push<UIFade>(Constants.kPREFAB_UI_COMMON_FADE, PlayStory);
+        if (fade == null)
+        {
+            // A fade already running belongs to someone else; the story starts straight away rather than never.
+            SDebug.LogWarning("title: no fade to start the story with; it starts at once");
+            PlayStory();
+            return;
+        }
+        fade.SetFadeDuration(kFADE_DURATION);
+    }
+
+    private void PlayStory()
+    {
+        if (IsDestroyed) return;
+        Hide();
+        StoryPreview.Play(StoryPreview.kDEMO_SCRIPT, null, null, BackFromStory, UIStoryPreview.kTEXT_BACK_TO_TITLE, askBeforeLeaving: true);
+    }
+
+    /// <summary>Takes the story away and shows the card again, ready to start once more.</summary>
+    public void BackFromStory()
+    {
+        StoryPreview.Stop();
+        if (IsDestroyed) return;
+        m_IsStoryStarting = false;
+        Show();
+        GameManager.Instance.CheckTopLayer();
     }
 
     /// <summary>Asks whether to quit: yes closes the application, no (or the back key again) stays.</summary>
@@ -151,6 +168,7 @@ public sealed class UITitleCard : SLayer
 
     public override void DisposeObject()
     {
+        m_IsStartPending = false;
         m_ButtonOfStart?.onClick.Remove(OnTouchStart);
         m_TouchArea?.onClick.Remove(OnTouchStart);
         base.DisposeObject();

@@ -218,33 +218,71 @@ public sealed class TitleCardTests
         Assert.Equal(0, app.ErrorCount());
     }
 
-    [Fact]
-    public void StartButton_ShowsTheNoticeThenItFadesAway()
+    /// <summary>Takes down whatever story the test started, so the next test starts from a clean player.</summary>
+    private static void StopStory()
     {
-        using var app = new AppScene();
-        var title = PushTitle(app);
-        Assert.False(title.m_Toast!.SceneObject.ActiveSelf);
-
-        app.Tap(AppScene.CanvasPointOf(FaceOf(title.m_ButtonOfStart!)));
-        app.Frames(20);
-
-        Assert.True(title.IsToastShowing);
-        Assert.True(title.m_Toast.SceneObject.ActiveSelf);
-        Assert.Equal(UITitleCard.kTEXT_NOT_BUILT, title.m_LabelOfToast!.Text);
-        Assert.Equal(1f, title.m_Toast.Alpha, 3);
-
-        app.Frames(180);
-        Assert.False(title.IsToastShowing);
-        Assert.False(title.m_Toast.SceneObject.ActiveSelf);
+        StoryPreview.Stop();
+        Brindle.UIBaseVNLayer.OnFinishDirectionEvent.Clear();
+        Brindle.VNTools.Initialization();
     }
 
     [Fact]
-    public void TouchingAnywhere_AlsoAnswers()
+    public void StartButton_FadesOut_ThenPlaysTheDemoWhereTheCardWas()
     {
         using var app = new AppScene();
-        var title = PushTitle(app);
-        app.Tap(new Vector2(360, 40)); // near the bottom edge, away from every control
-        Assert.True(title.IsToastShowing);
+        using var language = new LanguageScope(storedChoice: "Korean");
+        try
+        {
+            var title = PushTitle(app);
+            app.Tap(AppScene.CanvasPointOf(FaceOf(title.m_ButtonOfStart!)));
+            app.Frames(10);
+
+            var fade = app.Game.GetObject<UIFade>();
+            Assert.NotNull(fade);
+            Assert.InRange(fade!.CurrentAlpha, 0.05f, 0.95f); // on its way to dark, the card still under it
+            Assert.True(app.Game.IsActive<UITitleCard>());
+            Assert.False(StoryPreviewPlayer.HasInstance);
+
+            app.Frames(60);
+            Assert.False(app.Game.HasKey<UIFade>());
+            Assert.False(app.Game.IsActive<UITitleCard>());
+            Assert.True(app.Game.HasKey<UITitleCard>()); // kept, to come back to
+            Assert.True(app.Game.IsTop<UIStoryPreview>());
+            var player = StoryPreviewPlayer.Instance;
+            Assert.True(player.IsPlay());
+            Assert.Equal(SystemLanguage.Korean, player.Language);
+            Assert.Equal(0, app.ErrorCount());
+        }
+        finally { StopStory(); }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_start_while_signing_in_waits_for_the_answer_and_then_plays_whether_it_worked_or_not(bool reachable)
+    {
+        using var app = new AppScene();
+        try
+        {
+            var backend = reachable ? TitleBackend.Reachable() : new TitleBackend();
+            backend.Gate = new TaskCompletionSource();
+            var title = PushTitle(app, backend);
+            title.OnTouchStart();
+            app.Frames(90);
+            Assert.True(title.IsStartPending);
+            Assert.False(app.Game.HasKey<UIFade>());
+            Assert.False(StoryPreviewPlayer.HasInstance);
+
+            backend.Gate.SetResult();
+            backend.Gate = null;
+            FramesUntilSettled(app, title);
+            Assert.Equal(reachable ? UITitleCard.kSTATE.SignedIn : UITitleCard.kSTATE.Failed, title.State);
+            Assert.False(title.IsStartPending);
+            app.Frames(60);
+            Assert.True(StoryPreviewPlayer.HasInstance && StoryPreviewPlayer.Instance.IsPlay());
+            Assert.False(app.Game.IsActive<UITitleCard>());
+        }
+        finally { StopStory(); }
     }
 
     [Fact]
@@ -309,7 +347,8 @@ public sealed class TitleCardTests
         app.Tap(AppScene.CanvasPointOf(FaceOf(question.m_ButtonList[0].m_Button!)));
         app.Frames();
         Assert.Null(ShowingExitPopUp(app));
-        Assert.False(title.IsToastShowing); // the tap went to the question, not through it
+        Assert.False(title.IsStoryStarting); // the tap went to the question, not through it
+        Assert.False(app.Game.HasKey<UIFade>());
         Assert.False(Application.QuitRequested);
 
         app.BackKey();
