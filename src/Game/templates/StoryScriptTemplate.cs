@@ -61,7 +61,8 @@ public static partial class StoryTemplates
 
         // Narration without a box: white text on a soft navy band that fits the text, readable over any picture.
         var none = AddTextLabel(anchor.Transform, "NoneTalkBoxText", UIArt.kWHITE, new Vector2(-300, -330), new Vector2(600, 240), 4);
-        none.Alignment = TextAlignment.Center;
+        // Left-aligned: a centred line would slide sideways as it types out.
+        none.Alignment = TextAlignment.Left;
         none.VerticalAlignment = VerticalAlignment.Middle;
         none.EffectStyle = LabelEffect.Shadow;
         none.EffectColor = UIArt.kNAVY.WithAlpha(0.6f);
