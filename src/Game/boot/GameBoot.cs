@@ -9,6 +9,22 @@ public static class GameBoot
     /// <summary>Builds the start scene. Safe to call again after <see cref="Scene.Reset"/>.</summary>
     public static void Start()
     {
+        var root = BuildStartScene();
+        StartSound(root.Transform);
+
+        var game = GameManager.Instance;
+        game.Push<UINetworkProgress>(Constants.kPREFAB_UI_COMMON_NETWORK_PROGRESS);
+
+        game.Push<UITitleCard>(Constants.kPREFAB_UI_TITLE);
+        Log.Info($"game boot: start scene up ({Screen.Width} × {Screen.Height}, ratio {GameManager.Ratio})");
+    }
+
+    /// <summary>
+    /// The part every start shares: templates, the tagged UI root with its camera, the managers, the touch
+    /// effect pool, local texts and popups. Returns the root.
+    /// </summary>
+    internal static SceneObject BuildStartScene()
+    {
         GameTemplates.RegisterAll();
         Brindle.VNVideo.Source = new Brindle.VNVideoEngineSource();
 
@@ -23,12 +39,7 @@ public static class GameBoot
         PoolManager.Instance.Create<UITouchEffect>(Constants.kPREFAB_UI_COMMON_TOUCH_EFFECT, 1);
         TextManager.Instance.LoadLocalTextFile(TextManager.kLOCAL_TEXT_PATH, true);
         PopupManager.Instance.Initialization();
-        StartSound(root.Transform);
-
-        game.Push<UINetworkProgress>(Constants.kPREFAB_UI_COMMON_NETWORK_PROGRESS);
-
-        game.Push<UITitleCard>(Constants.kPREFAB_UI_TITLE);
-        Log.Info($"game boot: start scene up ({Screen.Width} × {Screen.Height}, ratio {GameManager.Ratio})");
+        return root;
     }
 
     // The sound manager finds its players by tag, so the tagged sources must exist before it is set up;

@@ -24,21 +24,7 @@ public static class StoryPreview
     /// </summary>
     public static bool Start(string scriptPath, string? selectPath = null, string? language = null)
     {
-        GameTemplates.RegisterAll();
-        VNVideo.Source = new VNVideoEngineSource();
-
-        var root = new SceneObject(kTAG.UIRoot.ToString()) { Tag = kTAG.UIRoot.ToString() };
-        var camera = new SceneObject(kTAG.MainCamera.ToString(), root.Transform) { Tag = kTAG.MainCamera.ToString() };
-        camera.AddComponent<UICamera>().MakeMain();
-
-        var game = GameManager.Instance;
-        game.Initialization(kTAG.UIRoot, GameBoot.kGAME_WIDTH, GameBoot.kGAME_HEIGHT, ScreenOrientation.Portrait);
-        PoolManager.Instance.Initialization(kTAG.UIRoot);
-        game.SetTouchEffectType(typeof(UITouchEffect));
-        PoolManager.Instance.Create<UITouchEffect>(Constants.kPREFAB_UI_COMMON_TOUCH_EFFECT, 1);
-        TextManager.Instance.LoadLocalTextFile(TextManager.kLOCAL_TEXT_PATH, true);
-        PopupManager.Instance.Initialization();
-
+        GameBoot.BuildStartScene();
         return Play(scriptPath, selectPath, language, Application.Quit, UIStoryPreview.kTEXT_CLOSE, askBeforeLeaving: false);
     }
 

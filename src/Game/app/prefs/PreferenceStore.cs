@@ -172,11 +172,7 @@ public sealed class PreferenceStore
                 writer.WriteEndObject();
                 writer.WriteEndObject();
             }
-            var folder = Path.GetDirectoryName(m_Path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var temp = m_Path + ".tmp";
-            File.WriteAllBytes(temp, buffer.ToArray());
-            File.Move(temp, m_Path, overwrite: true);
+            ImageCodec.WriteAtomically(m_Path, buffer.ToArray());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -53,6 +53,20 @@ public abstract class UIBaseVNLayer : SLayer
         m_Coroutine = null;
     }
 
+    /// <summary>Starts the layer's routine; one that already ended inside its first step is not kept.</summary>
+    protected void StartVNCoroutine(System.Collections.IEnumerator routine)
+    {
+        var started = StartCoroutine(routine);
+        if (!started.IsDone) m_Coroutine = started;
+    }
+
+    /// <summary>Stops the layer's routine without completing the line, clearing the flag if it was set.</summary>
+    protected void StopDirection()
+    {
+        StopVNCoroutine();
+        if (m_IsEnableDirection) EnableDirection = false;
+    }
+
     protected void UpdateEndCallback(Action? action) => m_EndCallback = action;
 
     /// <summary>Calls the stored completion action once; it is forgotten before the call so it may store a new one.</summary>

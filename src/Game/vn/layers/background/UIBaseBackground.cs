@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using static Brindle.VNEffect;
 
 namespace Brindle;
 
@@ -294,9 +295,7 @@ public class UIBaseBackground : UIBaseVNLayer
             FinishDirection();
             return;
         }
-        var started = StartCoroutine(routine);
-        // The routine may already have ended inside its first step and forgotten itself.
-        if (!started.IsDone) m_Coroutine = started;
+        StartVNCoroutine(routine);
     }
 
     /// <summary>The routine's own end: the flag is cleared, the routine forgotten, the line completed.</summary>
@@ -311,10 +310,9 @@ public class UIBaseBackground : UIBaseVNLayer
     /// <summary>Stops what runs without completing it; a tilt cut short gives the camera its normal view back.</summary>
     private void StopEffect()
     {
-        StopVNCoroutine();
         if (m_IsTilting) SetCamera(1f, Vector3.Zero);
         m_IsTilting = false;
-        if (m_IsEnableDirection) EnableDirection = false;
+        StopDirection();
     }
 
     /// <summary>What a tap leaves on screen for each effect.</summary>
@@ -375,34 +373,9 @@ public class UIBaseBackground : UIBaseVNLayer
         }
     }
 
-    // Scale along z stays 1: a flat picture with a zero depth scale would have no inverse for hit tests.
-    private static Vector3 Scale(float s) => new(s, s, 1f);
-
-    /// <summary>The camera's zoom as a share of its normal view (1 = the whole canvas) and its position.</summary>
-    private void SetCamera(float size, Vector3 position)
-    {
-        if (m_Camera == null || m_Camera.IsDestroyed) return;
-        // 0 is the engine's "fit the canvas", which follows the canvas when the window changes shape.
-        m_Camera.OrthographicSize = size == 1f ? 0f : size * Screen.Height * 0.5f;
-        m_Camera.Transform.LocalPosition = position;
-    }
+    private void SetCamera(float size, Vector3 position) => VNEffect.SetCamera(m_Camera, size, position);
 
     // Effect routines ---------------------------------------------------------------------------------
-
-    /// <summary>
-    /// One linear phase: each frame the time grows by the frame time and <paramref name="apply"/> gets the share
-    /// done, clamped to 0..1; it steps while the time before adding is below the length, so its last step shows 1.
-    /// </summary>
-    protected static IEnumerator Phase(float length, Action<float> apply, float startTime = 0f)
-    {
-        float time = startTime;
-        while (time < length)
-        {
-            time += Time.DeltaTime;
-            apply(Math.Clamp(time / length, 0f, 1f));
-            yield return null;
-        }
-    }
 
     private IEnumerator FadeOut(float duration)
     {
@@ -474,13 +447,8 @@ public class UIBaseBackground : UIBaseVNLayer
     private IEnumerator Tilt(float duration)
     {
         UpdateTexture(null);
-        float h = GameManager.GameScreenSize.Y;
-        var start = new Vector3(0f, -h * 0.25f, 0f);
-        var end = new Vector3(0f, h * 0.25f, 0f);
         m_IsTilting = true;
-        SetCamera(0.5f, start);
-        yield return Phase(duration * 0.5f, t => SetCamera(0.5f, Vector3.Lerp(start, end, t)));
-        yield return Phase(duration * 0.5f, t => SetCamera(0.5f + 0.5f * t, Vector3.Lerp(end, Vector3.Zero, t)));
+        yield return VNEffect.Tilt(() => m_Camera, duration);
         EndEffect();
     }
 
@@ -488,7 +456,7 @@ public class UIBaseBackground : UIBaseVNLayer
     {
         var t = EnsureTexture().Transform;
         UpdateTexture(null);
-        yield return Phase(duration, k => t.LocalScale = Scale(from + (to - from) * k));
+        yield return VNEffect.Zoom(t, duration, from, to);
         EndEffect();
     }
 
@@ -496,12 +464,7 @@ public class UIBaseBackground : UIBaseVNLayer
     {
         var t = EnsureTexture().Transform;
         UpdateTexture(null);
-        for (int i = 1; i <= 3; i++)
-        {
-            float from = t.LocalScale.X, to = i + 1;
-            yield return Phase(duration, k => t.LocalScale = Scale(from + (to - from) * k));
-            yield return new WaitForSeconds(kZOOM_DELAY);
-        }
+        yield return VNEffect.ZoomIn3Step(t, duration, kZOOM_DELAY);
         EndEffect();
     }
 
@@ -509,12 +472,7 @@ public class UIBaseBackground : UIBaseVNLayer
     {
         var t = EnsureTexture().Transform;
         UpdateTexture(null);
-        for (int i = 3; i >= 1; i--)
-        {
-            float from = i + 1, to = i;
-            yield return Phase(duration, k => t.LocalScale = Scale(from + (to - from) * k));
-            yield return new WaitForSeconds(kZOOM_DELAY);
-        }
+        yield return VNEffect.ZoomOut3Step(t, duration, kZOOM_DELAY);
         EndEffect();
     }
 
@@ -614,8 +572,6 @@ public class UIBaseBackground : UIBaseVNLayer
 
     private static IEnumerator Move(Transform t, Vector3 from, Vector3 to, float length) =>
         Phase(length, k => t.LocalPosition = Vector3.Lerp(from, to, k));
-
-    private static Quaternion RotationZ(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
 
     private static Quaternion RotationY(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
 

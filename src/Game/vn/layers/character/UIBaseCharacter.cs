@@ -122,12 +122,6 @@ public class UIBaseCharacter : UIBaseVNLayer
         return true;
     }
 
-    private void StopDirection()
-    {
-        StopVNCoroutine();
-        if (m_IsEnableDirection) EnableDirection = false;
-    }
-
     private void StartCheck()
     {
         if (!IsActiveAndEnabled)
@@ -137,9 +131,8 @@ public class UIBaseCharacter : UIBaseVNLayer
             FinishDirection();
             return;
         }
-        var started = StartCoroutine(CheckProgress());
         // Characters without an effect end inside the first step, which forgets the routine itself.
-        if (!started.IsDone) m_Coroutine = started;
+        StartVNCoroutine(CheckProgress());
     }
 
     private IEnumerator CheckProgress()

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using static Brindle.VNEffect;
 
 namespace Brindle;
 
@@ -131,7 +132,4 @@ public partial class UIBaseCharacterSlot
     {
         if (m_TextureOfBody != null && !m_TextureOfBody.IsDestroyed) m_TextureOfBody.Transform.LocalScale = Scale(scale);
     }
-
-    // Depth scale stays 1: a flat picture with a zero depth scale would have no inverse for hit tests.
-    private static Vector3 Scale(float s) => new(s, s, 1f);
 }

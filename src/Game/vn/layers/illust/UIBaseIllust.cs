@@ -110,12 +110,7 @@ public class UIBaseIllust : UIBaseVNLayer
     public override void FinishDirection()
     {
         if (!EnableDirection || IsAnyVideo()) return;
-        StopVNCoroutine();
-        foreach (var slot in m_List.ToArray())
-            if (slot != null && !slot.IsDestroyed) slot.FinishDirection();
-        CheckVideo();
-        EnableDirection = false;
-        ExecuteEndCallback();
+        EndDirection();
     }
 
     /// <summary>A clip clears the whole layer when it ends.</summary>
@@ -167,12 +162,6 @@ public class UIBaseIllust : UIBaseVNLayer
         return true;
     }
 
-    private void StopDirection()
-    {
-        StopVNCoroutine();
-        if (m_IsEnableDirection) EnableDirection = false;
-    }
-
     private void StartCheck()
     {
         if (!IsActiveAndEnabled)
@@ -184,9 +173,8 @@ public class UIBaseIllust : UIBaseVNLayer
             EndDirection();
             return;
         }
-        var started = StartCoroutine(CheckProgress());
         // Pictures without an effect end inside the first step, which forgets the routine itself.
-        if (!started.IsDone) m_Coroutine = started;
+        StartVNCoroutine(CheckProgress());
     }
 
     private IEnumerator CheckProgress()

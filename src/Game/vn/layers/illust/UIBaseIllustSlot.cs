@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using static Brindle.VNEffect;
 
 namespace Brindle;
 
@@ -399,9 +400,6 @@ public class UIBaseIllustSlot : SObject
         }
     }
 
-    // Scale along z stays 1: a flat picture with a zero depth scale would have no inverse for hit tests.
-    private static Vector3 Scale(float s) => new(s, s, 1f);
-
     private UICamera? FindCamera()
     {
         if (!m_IsCameraSearched || (m_Camera != null && m_Camera.IsDestroyed))
@@ -413,33 +411,9 @@ public class UIBaseIllustSlot : SObject
         return m_Camera;
     }
 
-    /// <summary>The camera's zoom as a share of its normal view (1 = the whole canvas) and its position.</summary>
-    private void SetCamera(float size, Vector3 position)
-    {
-        var camera = FindCamera();
-        if (camera == null || camera.IsDestroyed) return;
-        // 0 is the engine's "fit the canvas", which follows the canvas when the window changes shape.
-        camera.OrthographicSize = size == 1f ? 0f : size * Screen.Height * 0.5f;
-        camera.Transform.LocalPosition = position;
-    }
+    private void SetCamera(float size, Vector3 position) => VNEffect.SetCamera(FindCamera(), size, position);
 
     // Effect routines ---------------------------------------------------------------------------------
-
-    /// <summary>
-    /// One linear phase: each frame the time grows by the frame time and <paramref name="apply"/> gets the share
-    /// done, clamped to 0..1; it steps while the time before adding is below the length, so its last step shows 1.
-    /// A length below 0 (a DURATION of −1) does not step at all.
-    /// </summary>
-    protected static IEnumerator Phase(float length, Action<float> apply)
-    {
-        float time = 0f;
-        while (time < length)
-        {
-            time += Time.DeltaTime;
-            apply(Math.Clamp(time / length, 0f, 1f));
-            yield return null;
-        }
-    }
 
     private IEnumerator FadeOut(float duration)
     {
@@ -478,13 +452,8 @@ public class UIBaseIllustSlot : SObject
     private IEnumerator Tilt(float duration)
     {
         UpdateTexture();
-        float h = GameManager.GameScreenSize.Y;
-        var start = new Vector3(0f, -h * 0.25f, 0f);
-        var end = new Vector3(0f, h * 0.25f, 0f);
         m_IsTilting = true;
-        SetCamera(0.5f, start);
-        yield return Phase(duration * 0.5f, t => SetCamera(0.5f, Vector3.Lerp(start, end, t)));
-        yield return Phase(duration * 0.5f, t => SetCamera(0.5f + 0.5f * t, Vector3.Lerp(end, Vector3.Zero, t)));
+        yield return VNEffect.Tilt(FindCamera, duration);
         SetCamera(1f, Vector3.Zero);
         EndEffect();
     }
@@ -493,7 +462,7 @@ public class UIBaseIllustSlot : SObject
     {
         var t = EnsureTexture().Transform;
         UpdateTexture();
-        yield return Phase(duration, k => t.LocalScale = Scale(from + (to - from) * k));
+        yield return VNEffect.Zoom(t, duration, from, to);
         EndEffect();
     }
 
@@ -501,15 +470,7 @@ public class UIBaseIllustSlot : SObject
     {
         var t = EnsureTexture().Transform;
         UpdateTexture();
-        if (duration > 0f)
-        {
-            for (int i = 1; i <= 3; i++)
-            {
-                float from = t.LocalScale.X, to = i + 1;
-                yield return Phase(duration, k => t.LocalScale = Scale(from + (to - from) * k));
-                yield return new WaitForSeconds(kZOOM_DELAY);
-            }
-        }
+        if (duration > 0f) yield return VNEffect.ZoomIn3Step(t, duration, kZOOM_DELAY);
         EndEffect();
     }
 
@@ -517,15 +478,7 @@ public class UIBaseIllustSlot : SObject
     {
         var t = EnsureTexture().Transform;
         UpdateTexture();
-        if (duration > 0f)
-        {
-            for (int i = 3; i >= 1; i--)
-            {
-                float from = i + 1, to = i;
-                yield return Phase(duration, k => t.LocalScale = Scale(from + (to - from) * k));
-                yield return new WaitForSeconds(kZOOM_DELAY);
-            }
-        }
+        if (duration > 0f) yield return VNEffect.ZoomOut3Step(t, duration, kZOOM_DELAY);
         EndEffect();
     }
 
@@ -576,8 +529,6 @@ public class UIBaseIllustSlot : SObject
         t.LocalPosition = place;
         EndEffect();
     }
-
-    private static Quaternion RotationZ(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
 
     protected override void OnDestroy()
     {

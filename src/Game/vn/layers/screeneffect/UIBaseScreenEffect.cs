@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using static Brindle.VNEffect;
 
 namespace Brindle;
 
@@ -201,8 +202,7 @@ public class UIBaseScreenEffect : UIBaseVNLayer
             FinishDirection();
             return;
         }
-        var started = StartCoroutine(routine);
-        if (!started.IsDone) m_Coroutine = started;
+        StartVNCoroutine(routine);
     }
 
     private void EndEffect()
@@ -214,10 +214,9 @@ public class UIBaseScreenEffect : UIBaseVNLayer
 
     private void StopEffect()
     {
-        StopVNCoroutine();
         if (m_IsShaking) ResetCamera();
         m_IsShaking = false;
-        if (m_IsEnableDirection) EnableDirection = false;
+        StopDirection();
     }
 
     private UICamera? FindCamera()
@@ -249,18 +248,6 @@ public class UIBaseScreenEffect : UIBaseVNLayer
     }
 
     // Effect routines ---------------------------------------------------------------------------------
-
-    /// <summary>One linear phase, stepped while the time before adding is below its length (the last step shows 1).</summary>
-    protected static IEnumerator Phase(float length, Action<float> apply)
-    {
-        float time = 0f;
-        while (time < length)
-        {
-            time += Time.DeltaTime;
-            apply(Math.Clamp(time / length, 0f, 1f));
-            yield return null;
-        }
-    }
 
     private IEnumerator FadeOut(float duration)
     {
@@ -360,7 +347,4 @@ public class UIBaseScreenEffect : UIBaseVNLayer
         camera.Transform.LocalPosition = Vector3.Zero;
         EndEffect();
     }
-
-    // Scale along z stays 1: a flat overlay with a zero depth scale would have no inverse for hit tests.
-    private static Vector3 Scale(float s) => new(s, s, 1f);
 }
