@@ -23,7 +23,7 @@ internal static class FileChecks
         }
         if (file.RootKind != JsonTokenType.StartArray)
         {
-            report.Error(file.Path, 1, $"must be a JSON array of objects, not {Describe(file.RootKind)}; nothing in it is read");
+            report.Error(file.Path, 1, $"must be a JSON array of objects, not {ContentJson.Describe(file.RootKind)}; nothing in it is read");
             return false;
         }
         if (file.TrailingLine > 0)
@@ -32,21 +32,10 @@ internal static class FileChecks
         {
             var e = file.Elements[i];
             if (e.Kind != JsonTokenType.StartObject)
-                report.Error(file.Path, file.LineOf(i), $"{record} {i + 1} is {Describe(e.Kind)}, not an object");
+                report.Error(file.Path, file.LineOf(i), $"{record} {i + 1} is {ContentJson.Describe(e.Kind)}, not an object");
             foreach (var (key, offset) in e.Repeated)
                 report.Warning(file.Path, file.Lines.LineOf(offset), $"key '{key}' appears twice in one {record}; the last one wins");
         }
         return true;
     }
-
-    public static string Describe(JsonTokenType kind) => kind switch
-    {
-        JsonTokenType.StartObject => "an object",
-        JsonTokenType.StartArray => "an array",
-        JsonTokenType.String => "a string",
-        JsonTokenType.Number => "a number",
-        JsonTokenType.True or JsonTokenType.False => "a boolean",
-        JsonTokenType.Null => "null",
-        _ => kind.ToString(),
-    };
 }

@@ -21,13 +21,6 @@ internal sealed class JsonFile
         public bool Has(string key) => Keys.ContainsKey(key);
     }
 
-    private static readonly JsonReaderOptions s_Options = new()
-    {
-        // The same leniency as the game's readers: what the game accepts, the linter accepts.
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     public readonly string Path;
     public readonly byte[] Bytes;
     public readonly LineIndex Lines;
@@ -111,7 +104,7 @@ internal sealed class JsonFile
     private void Outline()
     {
         if (IsWhiteSpace(Bytes)) { IsBlank = true; return; }
-        var reader = new Utf8JsonReader(Bytes, s_Options);
+        var reader = new Utf8JsonReader(Bytes, ContentJson.ReaderOptions);
         try
         {
             if (!reader.Read()) { IsBlank = true; return; }

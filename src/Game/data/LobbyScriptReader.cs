@@ -8,12 +8,6 @@ using Brindle;
 /// </summary>
 internal static class LobbyScriptReader
 {
-    private static readonly JsonReaderOptions s_Options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     public static List<LobbyScriptData> Read(string table, string? json, Action<string> log)
     {
         var list = new List<LobbyScriptData>();
@@ -25,13 +19,13 @@ internal static class LobbyScriptReader
         if (json[0] == '\uFEFF') json = json[1..];
 
         var context = new VNReadContext(table);
-        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json), s_Options);
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json), ContentJson.ReaderOptions);
         try
         {
             reader.Read();
             if (reader.TokenType != JsonTokenType.StartArray)
             {
-                log($"table '{table}' is a JSON {VNReadContext.Describe(reader.TokenType)}, not an array; it loads as an empty table");
+                log($"table '{table}' is a JSON {ContentJson.Describe(reader.TokenType)}, not an array; it loads as an empty table");
                 return list;
             }
             int row = 0;
@@ -40,7 +34,7 @@ internal static class LobbyScriptReader
                 context.Element = row;
                 if (reader.TokenType != JsonTokenType.StartObject)
                 {
-                    log($"table '{table}' row {row}: {VNReadContext.Describe(reader.TokenType)}, not an object; row skipped");
+                    log($"table '{table}' row {row}: {ContentJson.Describe(reader.TokenType)}, not an object; row skipped");
                     reader.Skip();
                 }
                 else

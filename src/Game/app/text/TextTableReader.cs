@@ -8,12 +8,6 @@ using Engine;
 /// </summary>
 public static class TextTableReader
 {
-    private static readonly JsonReaderOptions s_Options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>
     /// Adds the entries of <paramref name="json"/> to <paramref name="into"/>. A text that is not an array, broken
     /// JSON or an INDEX already in the map stops the load (false); what was added before stays. A malformed entry
@@ -29,7 +23,7 @@ public static class TextTableReader
         var bytes = Encoding.UTF8.GetBytes(json);
         var span = bytes.AsSpan();
         if (span.StartsWith("\uFEFF"u8)) span = span[3..];
-        var reader = new Utf8JsonReader(span, s_Options);
+        var reader = new Utf8JsonReader(span, ContentJson.ReaderOptions);
         var key = Encoding.UTF8.GetBytes(languageKey);
         int entry = 0;
         try
@@ -93,7 +87,7 @@ public static class TextTableReader
                 if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var value)) index = value;
                 else
                 {
-                    problem ??= $"INDEX is {Describe(reader.TokenType)}, not an int";
+                    problem ??= $"INDEX is {ContentJson.Describe(reader.TokenType)}, not an int";
                     reader.Skip();
                 }
             }
@@ -103,7 +97,7 @@ public static class TextTableReader
                 reader.Read();
                 if (reader.TokenType != JsonTokenType.StartObject)
                 {
-                    problem ??= $"SCRIPT is {Describe(reader.TokenType)}, not an object";
+                    problem ??= $"SCRIPT is {ContentJson.Describe(reader.TokenType)}, not an object";
                     reader.Skip();
                     continue;
                 }
@@ -115,7 +109,7 @@ public static class TextTableReader
                     if (reader.TokenType == JsonTokenType.String) text = reader.GetString() ?? string.Empty;
                     else if (reader.TokenType != JsonTokenType.Null)
                     {
-                        problem ??= $"SCRIPT.{Encoding.UTF8.GetString(languageKey)} is {Describe(reader.TokenType)}, not a string";
+                        problem ??= $"SCRIPT.{Encoding.UTF8.GetString(languageKey)} is {ContentJson.Describe(reader.TokenType)}, not a string";
                         reader.Skip();
                     }
                 }
@@ -132,15 +126,4 @@ public static class TextTableReader
         if (index == null) return (EntryState.Malformed, null, "no INDEX");
         return (EntryState.Ok, index, text);
     }
-
-    private static string Describe(JsonTokenType type) => type switch
-    {
-        JsonTokenType.StartObject => "an object",
-        JsonTokenType.StartArray => "an array",
-        JsonTokenType.String => "a string",
-        JsonTokenType.Number => "a number",
-        JsonTokenType.True or JsonTokenType.False => "a boolean",
-        JsonTokenType.Null => "null",
-        _ => type.ToString(),
-    };
 }

@@ -32,7 +32,7 @@ internal sealed class VNReadContext
     /// <summary>A value of the wrong kind: reported, skipped, the field keeps its default.</summary>
     public void WrongType(ref Utf8JsonReader reader, string key, string expected)
     {
-        Warn(key, $"expected {expected}, found {Describe(reader.TokenType)}; default kept");
+        Warn(key, $"expected {expected}, found {ContentJson.Describe(reader.TokenType)}; default kept");
         reader.Skip();
     }
 
@@ -53,15 +53,4 @@ internal sealed class VNReadContext
         Problems++;
         Log.Error($"script '{File}': {message}");
     }
-
-    public static string Describe(JsonTokenType type) => type switch
-    {
-        JsonTokenType.StartObject => "an object",
-        JsonTokenType.StartArray => "an array",
-        JsonTokenType.String => "a string",
-        JsonTokenType.Number => "a number",
-        JsonTokenType.True or JsonTokenType.False => "a boolean",
-        JsonTokenType.Null => "null",
-        _ => type.ToString(),
-    };
 }

@@ -10,13 +10,6 @@ namespace Brindle;
 /// </summary>
 public static class VNScriptReader
 {
-    private static readonly JsonReaderOptions s_Options = new()
-    {
-        // Writers edit these files by hand; a stray comment or trailing comma should not cost an episode.
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     public static List<VNStoryData> ReadStory(string? json, string file) =>
         ReadText<VNStoryData>(json, file, VNStoryDataReader.ReadLine, keepPlace: true);
 
@@ -39,13 +32,13 @@ public static class VNScriptReader
         if (string.IsNullOrWhiteSpace(json)) return line;
         var context = new VNReadContext(file);
         var bytes = Encoding.UTF8.GetBytes(json);
-        var reader = new Utf8JsonReader(bytes, s_Options);
+        var reader = new Utf8JsonReader(bytes, ContentJson.ReaderOptions);
         try
         {
             reader.Read();
             if (reader.TokenType != JsonTokenType.StartObject)
             {
-                context.Error($"a line must be a JSON object, found {VNReadContext.Describe(reader.TokenType)}");
+                context.Error($"a line must be a JSON object, found {ContentJson.Describe(reader.TokenType)}");
                 return line;
             }
             VNStoryDataReader.ReadLine(ref reader, context, line);
@@ -83,13 +76,13 @@ public static class VNScriptReader
         if (IsBlank(utf8)) return list;
 
         var context = new VNReadContext(file);
-        var reader = new Utf8JsonReader(utf8, s_Options);
+        var reader = new Utf8JsonReader(utf8, ContentJson.ReaderOptions);
         try
         {
             reader.Read();
             if (reader.TokenType != JsonTokenType.StartArray)
             {
-                context.Error($"expected a JSON array of objects, found {VNReadContext.Describe(reader.TokenType)}; nothing read");
+                context.Error($"expected a JSON array of objects, found {ContentJson.Describe(reader.TokenType)}; nothing read");
                 return list;
             }
             int index = 0;
@@ -104,7 +97,7 @@ public static class VNScriptReader
                 }
                 else
                 {
-                    context.WarnElement($"expected an object, found {VNReadContext.Describe(reader.TokenType)}; "
+                    context.WarnElement($"expected an object, found {ContentJson.Describe(reader.TokenType)}; "
                         + (keepPlace ? "kept as a blank line" : "skipped"));
                     reader.Skip();
                     // Lines are also reached by list position (line n is element n - 1), so a broken line keeps
