@@ -7,54 +7,22 @@ namespace Engine.UI;
 /// the child in it: a column is as wide as its widest child, a row as tall as its tallest. Every cell has
 /// <see cref="Padding"/> on each side. Rows run down from the origin (or up, with <see cref="Direction"/>).
 /// </summary>
-public sealed class UITable : Behaviour
+public sealed class UITable : UILayoutGroup
 {
     public enum DirectionKind { Down, Up }
 
     public int Columns;
     public DirectionKind Direction = DirectionKind.Down;
     public Vector2 Padding;
-    public Pivot Pivot = Pivot.TopLeft;
-    public bool HideInactive = true;
-    public UILayoutSorting Sorting = UILayoutSorting.None;
-    public Comparison<Transform>? OnCustomSort;
-    public bool RepositionNow;
 
-    public event Action? OnReposition;
-
-    private readonly List<Transform> _children = new();
     private readonly List<(Vector2 Min, Vector2 Max)> _bounds = new();
     private readonly List<float> _colWidth = new();
     private readonly List<float> _rowHeight = new();
     private readonly List<UIWidget> _widgets = new();
 
-    public IReadOnlyList<Transform> GetChildList()
+    protected override void Layout(IReadOnlyList<Transform> list)
     {
-        UILayoutChildren.Collect(Transform, HideInactive, Sorting, OnCustomSort, _children);
-        return _children;
-    }
-
-    protected override void Start() => Reposition();
-
-    protected internal override void LateUpdate()
-    {
-        if (RepositionNow) Reposition();
-    }
-
-    public void Reposition()
-    {
-        RepositionNow = false;
-        if (!IsAttached) return;
-        var list = GetChildList();
         int n = list.Count;
-        if (n > 0) Layout(list, n);
-        _children.Clear();
-        _bounds.Clear();
-        OnReposition?.Invoke();
-    }
-
-    private void Layout(IReadOnlyList<Transform> list, int n)
-    {
         int cols = Columns > 0 ? Math.Min(Columns, n) : n;
         int rows = (n + cols - 1) / cols;
         _colWidth.Clear();

@@ -1,16 +1,15 @@
 namespace Engine.UI;
 
 /// <summary>Tweens the alpha of the widget on the object, or of its panel when it has no widget.</summary>
-public sealed class TweenAlpha : UITweener
+public sealed class TweenAlpha : UITweener<float>
 {
-    public float From = 1f;
-    public float To = 1f;
+    public TweenAlpha() { From = To = 1f; }
 
     private UIWidget? _widget;
     private UIPanel? _panel;
     private bool _warned;
 
-    public float Value
+    public override float Value
     {
         get
         {
@@ -41,14 +40,7 @@ public sealed class TweenAlpha : UITweener
         }
     }
 
-    protected override void OnUpdate(float v) => Value = Lerp(From, To, v);
+    protected override float Interpolate(float from, float to, float v) => Lerp(from, to, v);
 
-    public static TweenAlpha Begin(SceneObject obj, float duration, float alpha)
-    {
-        var t = BeginTween<TweenAlpha>(obj, duration);
-        t.From = t.Value;
-        t.To = alpha;
-        FinishIfInstant(t);
-        return t;
-    }
+    public static TweenAlpha Begin(SceneObject obj, float duration, float alpha) => Begin<TweenAlpha>(obj, duration, alpha);
 }

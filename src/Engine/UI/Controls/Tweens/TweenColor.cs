@@ -1,15 +1,14 @@
 namespace Engine.UI;
 
 /// <summary>Tweens the colour (alpha included) of the widget on the object.</summary>
-public sealed class TweenColor : UITweener
+public sealed class TweenColor : UITweener<Color>
 {
-    public Color From = Color.White;
-    public Color To = Color.White;
+    public TweenColor() { From = To = Color.White; }
 
     private UIWidget? _widget;
     private bool _warned;
 
-    public Color Value
+    public override Color Value
     {
         get => Widget?.Color ?? Color.White;
         set
@@ -26,14 +25,7 @@ public sealed class TweenColor : UITweener
 
     private UIWidget? Widget => _widget != null && !_widget.IsDestroyed ? _widget : _widget = GetComponent<UIWidget>();
 
-    protected override void OnUpdate(float v) => Value = Lerp(From, To, v);
+    protected override Color Interpolate(Color from, Color to, float v) => Lerp(from, to, v);
 
-    public static TweenColor Begin(SceneObject obj, float duration, Color color)
-    {
-        var t = BeginTween<TweenColor>(obj, duration);
-        t.From = t.Value;
-        t.To = color;
-        FinishIfInstant(t);
-        return t;
-    }
+    public static TweenColor Begin(SceneObject obj, float duration, Color color) => Begin<TweenColor>(obj, duration, color);
 }

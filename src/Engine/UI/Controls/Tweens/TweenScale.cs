@@ -3,21 +3,13 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>Tweens the object's local scale.</summary>
-public sealed class TweenScale : UITweener
+public sealed class TweenScale : UITweener<Vector3>
 {
-    public Vector3 From = Vector3.One;
-    public Vector3 To = Vector3.One;
+    public TweenScale() { From = To = Vector3.One; }
 
-    public Vector3 Value { get => Transform.LocalScale; set => Transform.LocalScale = value; }
+    public override Vector3 Value { get => Transform.LocalScale; set => Transform.LocalScale = value; }
 
-    protected override void OnUpdate(float v) => Value = Lerp(From, To, v);
+    protected override Vector3 Interpolate(Vector3 from, Vector3 to, float v) => Lerp(from, to, v);
 
-    public static TweenScale Begin(SceneObject obj, float duration, Vector3 scale)
-    {
-        var t = BeginTween<TweenScale>(obj, duration);
-        t.From = t.Value;
-        t.To = scale;
-        FinishIfInstant(t);
-        return t;
-    }
+    public static TweenScale Begin(SceneObject obj, float duration, Vector3 scale) => Begin<TweenScale>(obj, duration, scale);
 }

@@ -212,3 +212,27 @@ public abstract class UITweener : Behaviour
         return n * t * t + 0.984375f;
     }
 }
+
+/// <summary>A tween between two values of one kind, applied through <see cref="Value"/>.</summary>
+public abstract class UITweener<TValue> : UITweener where TValue : struct
+{
+    public TValue From;
+    public TValue To;
+
+    /// <summary>What the tween drives, read for the start of a Begin.</summary>
+    public abstract TValue Value { get; set; }
+
+    protected abstract TValue Interpolate(TValue from, TValue to, float v);
+
+    protected sealed override void OnUpdate(float v) => Value = Interpolate(From, To, v);
+
+    /// <summary>The body of the subclasses' Begin: from the current value to the target, once.</summary>
+    protected static T Begin<T>(SceneObject obj, float duration, TValue target) where T : UITweener<TValue>, new()
+    {
+        var t = BeginTween<T>(obj, duration);
+        t.From = t.Value;
+        t.To = target;
+        FinishIfInstant(t);
+        return t;
+    }
+}
