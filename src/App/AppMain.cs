@@ -55,6 +55,8 @@ public static class AppMain
         // A run starts from a clean engine even when an earlier run in this process asked to quit.
         EngineHost.ResetAll();
         if (o.DataDir != null) Application.PersistentDataPath = Path.GetFullPath(o.DataDir);
+        // Loose content stands in for downloaded packages; without it a run starts with no package loaded.
+        if (!FolderBundleObjectSource.Configure(o.ContentDir)) ResourceManager.BundleSource = NoBundleObjectSource.Instance;
 
         InputReplay? replay = null;
         if (o.InputPath != null)
@@ -208,12 +210,15 @@ public static class AppMain
     // A writer's preview: the story layers and the script player, without the title, the server or the lobby.
     private static void StartPreview(AppOptions o)
     {
-        string script = string.Equals(o.PlayScript, "demo", StringComparison.OrdinalIgnoreCase)
-            ? StoryPreview.kDEMO_SCRIPT
-            : Path.GetFullPath(o.PlayScript!);
+        string script = o.PlayScript!.ToLowerInvariant() switch
+        {
+            "demo" => StoryPreview.kDEMO_SCRIPT,
+            "layers" => StoryPreview.kLAYERS_SCRIPT,
+            _ => Path.GetFullPath(o.PlayScript!),
+        };
         string? select = o.PlaySelect == null ? null : Path.GetFullPath(o.PlaySelect);
         if (!StoryPreview.Start(script, select, o.PlayLanguage))
-            Log.Error($"--play: '{o.PlayScript}' gave no line to play");
+            Log.Error($"--story: '{o.PlayScript}' gave no line to play");
     }
 
     private static double SinceProcessStart()

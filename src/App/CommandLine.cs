@@ -16,6 +16,8 @@ public sealed class AppOptions
     /// <summary>--fullscreen / --windowed; null keeps the remembered state.</summary>
     public bool? FullScreen;
     public string? DataDir;
+    /// <summary>--content DIR: serve the content packages from this folder of loose files.</summary>
+    public string? ContentDir;
     /// <summary>--server URL: use that game server; no embedded one starts.</summary>
     public string? ServerUrl;
     /// <summary>--no-server: no game server at all; every call fails cleanly.</summary>
@@ -58,13 +60,18 @@ public static class CommandLine
           --fullscreen         open full screen (F11 or Alt+Enter switches at any time)
           --windowed           open in a window even if the last run ended full screen
           --headless           run without a window (nothing is drawn; 60 frames unless --frames)
+          --content DIR        take the content packages from DIR, one folder per package holding loose
+                               files ("bg/Textures/BG/room.png"); the BRINDLE_CONTENT_DIR environment
+                               variable does the same
           --data-dir DIR       keep settings, caches and the embedded server's data in DIR (default:
                                the user's data folder, or the BRINDLE_DATA_DIR environment variable)
           --server URL         use the game server at URL (http or https) instead of starting one in
                                this process; the BRINDLE_SERVER_URL environment variable does the same
           --no-server          run without any game server (the title says it cannot reach one)
-          --play SCRIPT        read a story script in the window instead of starting the game: a JSON
-                               file, or "demo" for the shipped episode; a tap advances, the back key quits
+          --story SCRIPT       read a story script in the window instead of starting the game, with every
+                               story layer: a JSON file, "demo" for the shipped episode or "layers" for
+                               the tour of every effect; a tap advances, the back key quits
+          --play SCRIPT        the same as --story
           --select FILE        the choice table for --play (default: SCRIPT's "_SELECT" file beside it)
           --lang NAME          the language --play reads in (Korean, English, German, …)
           --check-screenshot FILE
@@ -124,7 +131,7 @@ public static class CommandLine
                     break;
                 case "--input":
                     o.InputPath = Value();
-                    if (o.InputPath == null) return Fail("--input needs a JSON file of input events");
+                    if (o.InputPath == null) return Fail("--input needs a file of input events");
                     break;
                 case "--server":
                 {
@@ -139,8 +146,10 @@ public static class CommandLine
                     o.NoServer = true;
                     break;
                 case "--play":
+                case "--story":
+                    if (o.PlayScript != null) return Fail("give one story script (--story or --play), not two");
                     o.PlayScript = Value();
-                    if (o.PlayScript == null) return Fail("--play needs a script file, or demo");
+                    if (o.PlayScript == null) return Fail($"{name} needs a script file, or demo");
                     break;
                 case "--select":
                     o.PlaySelect = Value();
@@ -149,6 +158,10 @@ public static class CommandLine
                 case "--lang":
                     o.PlayLanguage = Value();
                     if (o.PlayLanguage == null) return Fail("--lang needs a language name, e.g. --lang Korean");
+                    break;
+                case "--content":
+                    o.ContentDir = Value();
+                    if (o.ContentDir == null) return Fail("--content needs a folder of content packages");
                     break;
                 case "--data-dir":
                     o.DataDir = Value();
@@ -179,7 +192,7 @@ public static class CommandLine
         if (o.Headless && o.FullScreen != null) return Fail("--fullscreen/--windowed and --headless do not go together");
         if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window; it cannot be used with --headless");
         if (o.NoServer && o.ServerUrl != null) return Fail("--server and --no-server do not go together");
-        if (o.PlayScript == null && (o.PlaySelect != null || o.PlayLanguage != null)) return Fail("--select and --lang go with --play");
+        if (o.PlayScript == null && (o.PlaySelect != null || o.PlayLanguage != null)) return Fail("--select and --lang go with --story");
         if (o.FullScreen == true && o.WindowWidth != null) return Fail("--window and --fullscreen do not go together");
         return new ParseResult(o, null);
     }

@@ -1,6 +1,8 @@
+extern alias BackendServer;
+
 using System.Diagnostics;
-using Backend;
-using Backend.Hosting;
+using BackendServer::Backend;
+using BackendServer::Backend.Hosting;
 using Engine;
 using Microsoft.Extensions.Logging;
 using HostLogLevel = Microsoft.Extensions.Logging.LogLevel;

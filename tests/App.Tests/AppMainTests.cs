@@ -60,7 +60,7 @@ public sealed class AppMainTests : IDisposable
     {
         var path = Path.Combine(_dir, "nothing.json");
         Assert.Equal(AppMain.ExitOk, AppMain.Run(["--headless", "--play", path, "--frames", "5", "--data-dir", _dir]));
-        Assert.Contains(_errors, e => e.Contains("--play") && e.Contains("nothing.json"));
+        Assert.Contains(_errors, e => e.Contains("--story") && e.Contains("nothing.json"));
     }
 
     [SkippableFact]

@@ -17,6 +17,7 @@ public class CommandLineTests
         { ["--fullscreen"], o => Assert.True(o.FullScreen) },
         { ["--windowed", "--window", "600x1000"], o => Assert.False(o.FullScreen) },
         { ["--data-dir", "/tmp/x"], o => Assert.Equal("/tmp/x", o.DataDir) },
+        { ["--content=packs"], o => Assert.Equal("packs", o.ContentDir) },
         { ["--check-screenshot", "shot.png"], o => Assert.Equal("shot.png", o.CheckScreenshotPath) },
         { ["--server", "http://10.0.0.5:5080"], o => { Assert.Equal("http://10.0.0.5:5080", o.ServerUrl); Assert.False(o.NoServer); } },
         { ["--server=https://play.example.org/api/"], o => Assert.Equal("https://play.example.org/api/", o.ServerUrl) },
@@ -46,6 +47,7 @@ public class CommandLineTests
     [InlineData(new[] { "--window", "10x10" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--input" }, "--input needs")]
     [InlineData(new[] { "--data-dir=" }, "--data-dir needs")]
+    [InlineData(new[] { "--content" }, "--content needs")]
     [InlineData(new[] { "--headless=yes" }, "takes no value")]
     [InlineData(new[] { "--headless", "--window", "540x960" }, "do not go together")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
@@ -57,7 +59,7 @@ public class CommandLineTests
     [InlineData(new[] { "--no-server=1" }, "takes no value")]
     [InlineData(new[] { "--no-server", "--server", "http://127.0.0.1:5080" }, "do not go together")]
     [InlineData(new[] { "--play" }, "--play needs")]
-    [InlineData(new[] { "--lang", "Korean" }, "go with --play")]
+    [InlineData(new[] { "--lang", "Korean" }, "go with --story")]
     [InlineData(new[] { "--speed", "2" }, "unknown option '--speed'")]
     [InlineData(new[] { "stray" }, "unexpected argument 'stray'")]
     public void Refuses_a_bad_command_line_and_says_why(string[] args, string reason)

@@ -15,7 +15,7 @@ public class CharacterFaceBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        m_Body = new Texture2D(720, 1500, Enumerable.Repeat(new Color32(200, 150, 120, 255), 720 * 1500).ToArray(), "body");
+        m_Body = new Texture2D(720, 1280, Enumerable.Repeat(new Color32(200, 150, 120, 255), 720 * 1280).ToArray(), "body");
         var face = new Color32[300 * 300];
         // A round face: opaque inside, clear outside, as the art comes.
         for (int y = 0; y < 300; y++)

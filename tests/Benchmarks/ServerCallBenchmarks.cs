@@ -1,8 +1,10 @@
+extern alias BackendServer;
+
 using System.Net.Http.Headers;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Backend;
-using Backend.Hosting;
+using BackendServer::Backend;
+using BackendServer::Backend.Hosting;
 using Microsoft.Extensions.Logging.Abstractions;
 
 /// <summary>

@@ -3,8 +3,9 @@ using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 
 /// <summary>
-/// Every server answer patches the player's data, and sign-in reads all of it: a player deep into the game has
-/// a few hundred items, clears and mails.
+/// Every server answer patches the player's data, and sign-in reads all of it. The sign-in answer is that of a
+/// well-advanced player (500 items, 200 clears, 100 mails; aim: under 2 ms); the answer is a typical story clear
+/// (a few items, one clear, favor, a mail taken; aim: under 0.1 ms).
 /// </summary>
 [MemoryDiagnoser]
 public class UserDataBenchmarks
@@ -17,7 +18,7 @@ public class UserDataBenchmarks
     public void Setup()
     {
         var json = new StringBuilder("{ \"NAME\": \"Mina\", \"MISSION\": { \"INDEX\": 3 }, \"ITEM\": {");
-        for (int i = 0; i < 300; i++) json.Append(i == 0 ? "" : ",").Append($"\"{5000 + i}\": {{ \"ITEM_CODE\": {5000 + i}, \"QTY\": {i}, \"DT\": 1700000000000 }}");
+        for (int i = 0; i < 500; i++) json.Append(i == 0 ? "" : ",").Append($"\"{5000 + i}\": {{ \"ITEM_CODE\": {5000 + i}, \"QTY\": {i}, \"DT\": 1700000000000 }}");
         json.Append("}, \"STORY\": { \"ROUND\": 1, \"SCENE_NUMBER\": 120, \"CLEAR\": {");
         for (int i = 0; i < 200; i++) json.Append(i == 0 ? "" : ",").Append($"\"{1000 + i}\": {{ \"INDEX\": {1000 + i}, \"ROUND\": 1, \"SELECT\": {{ \"{i}1\": 1, \"{i}2\": 1 }} }}");
         json.Append("}, \"FAVOR\": { \"2\": { \"QTY\": 50 }, \"3\": { \"QTY\": 70 } } }, \"MAIL\": {");
@@ -30,7 +31,12 @@ public class UserDataBenchmarks
               "MAIL": { "950": null }, "DT": 1700000000500 }
             """)!;
         m_Model = new UserDataModel();
-        m_Model.SetUserData(m_SignIn);
+        // A sign-in the reader turned away would measure only the rejection.
+        if (!m_Model.SetUserData(m_SignIn)) throw new InvalidOperationException("the sign-in answer does not fit");
+        var user = m_Model.m_UserData!;
+        if (user.ITEM.Count != 500 || user.STORY.CLEAR.Count != 200 || user.MAIL.Count != 100)
+            throw new InvalidOperationException("the sign-in answer is not the advanced player's");
+        if (!m_Model.ApplyAnswer(m_Answer)) throw new InvalidOperationException("the answer does not fit");
     }
 
     [Benchmark]

@@ -1,8 +1,10 @@
+extern alias BackendServer;
+
 using System.Diagnostics;
 using System.Net;
 using System.Text;
-using Backend;
-using Backend.Hosting;
+using BackendServer::Backend;
+using BackendServer::Backend.Hosting;
 using Engine;
 using Microsoft.Extensions.Logging.Abstractions;
 

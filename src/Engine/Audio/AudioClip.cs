@@ -1,8 +1,9 @@
 namespace Engine;
 
 /// <summary>
-/// A sound loaded from an ogg, wav or mp3 file or its bytes. Long clips (music) stream from their encoded
-/// data while playing; short ones (effects, voices) are decoded once so they can start at once and overlap.
+/// A sound loaded from an ogg, wav or mp3 file or its bytes. Music (every ogg, and any long clip) streams from
+/// its encoded data while playing; short ones (effects, voices) are decoded once so they can start at once and
+/// overlap.
 /// A file that cannot be played gives a log line and no clip.
 /// </summary>
 public sealed class AudioClip
@@ -11,6 +12,11 @@ public sealed class AudioClip
     public const double StreamAfterSeconds = 10.0;
     /// <summary>When the headers do not tell the length, data bigger than this is taken for music.</summary>
     public const int StreamAfterBytes = 1 << 20;
+    /// <summary>
+    /// Ogg is the music format: it always streams, however short, so that a track can seek (a position kept
+    /// across a pause of the device) and loop without a gap. Effects and voices come as WAV.
+    /// </summary>
+    public const string StreamedExtension = ".ogg";
 
     /// <summary>The file name without folder and extension ("LOBBY" for "Sounds/BGM/LOBBY.ogg").</summary>
     public string Name { get; }
@@ -68,7 +74,7 @@ public sealed class AudioClip
             Log.Error($"sound '{name}{extension}' is damaged or not a {extension} file");
             return null;
         }
-        bool stream = length is double l ? l > StreamAfterSeconds : data.Length > StreamAfterBytes;
+        bool stream = extension == StreamedExtension || (length is double l ? l > StreamAfterSeconds : data.Length > StreamAfterBytes);
 
         var backend = AudioSystem.Backend;
         object? native;

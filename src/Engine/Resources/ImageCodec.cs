@@ -14,18 +14,26 @@ public static unsafe class ImageCodec
     {
         if (data.IsEmpty) { Log.Error($"image '{name}' is empty"); return null; }
         Image img;
-        var ext = System.Text.Encoding.ASCII.GetBytes(extension.ToLowerInvariant() + "\0");
+        // The decoder picks its format by the extension; a name without one is read as the PNG it nearly always is.
+        var format = string.IsNullOrEmpty(extension) ? ".png" : extension.ToLowerInvariant();
+        var ext = System.Text.Encoding.ASCII.GetBytes(format + "\0");
         fixed (byte* p = data)
         fixed (byte* e = ext)
             img = Raylib.LoadImageFromMemory((sbyte*)e, p, data.Length);
         if (img.Data == null || img.Width <= 0 || img.Height <= 0)
         {
-            Log.Error($"image '{name}' could not be decoded");
+            Log.Error($"image '{name}' could not be decoded ({data.Length} bytes, not a readable {format} picture)");
             return null;
         }
         try
         {
             if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
+            // Reading pixels of any other layout as RGBA would run past the end of the decoder's buffer.
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Log.Error($"image '{name}' has a pixel format ({img.Format}) that cannot be turned into RGBA");
+                return null;
+            }
             var pixels = new Color32[img.Width * img.Height];
             new ReadOnlySpan<Color32>(img.Data, pixels.Length).CopyTo(pixels);
             return new Texture2D(img.Width, img.Height, pixels, name);
@@ -33,11 +41,17 @@ public static unsafe class ImageCodec
         finally { Raylib.UnloadImage(img); }
     }
 
+    /// <summary>Reads and decodes an image file; null (logged with the file's path) when it cannot be read or decoded.</summary>
     public static Texture2D? Load(string path)
     {
-        try { return Decode(File.ReadAllBytes(path), path, Path.GetExtension(path)); }
-        catch (IOException e) { Log.Error($"image '{path}' could not be read: {e.Message}"); return null; }
-        catch (UnauthorizedAccessException e) { Log.Error($"image '{path}' could not be read: {e.Message}"); return null; }
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"image '{path}' could not be read: {e.Message}");
+            return null;
+        }
+        return Decode(data, path, Path.GetExtension(path));
     }
 
     /// <summary>Encodes RGBA pixels (row 0 at the top) as a PNG file's bytes.</summary>
@@ -60,14 +74,5 @@ public static unsafe class ImageCodec
     }
 
     /// <summary>Writes a PNG atomically: a temporary file first, then a rename, so a crash leaves no half file.</summary>
-    public static void SavePng(Texture2D texture, string path) => WriteAtomically(path, EncodePng(texture));
-
-    public static void WriteAtomically(string path, byte[] bytes)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
-    }
+    public static void SavePng(Texture2D texture, string path) => AtomicFile.WriteAllBytes(path, EncodePng(texture));
 }

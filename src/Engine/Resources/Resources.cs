@@ -4,12 +4,16 @@ namespace Engine;
 /// The application's own resources by path, relative to <see cref="Application.DataPath"/> and without an
 /// extension, as templates name them ("Textures/title", "Scripts/STRING_LOCAL"). Loaded assets are cached
 /// until <see cref="UnloadUnusedAssets"/>; a missing or broken file gives a log line and null.
+/// A picture that is missing or will not decode is reported once and then remembered as missing, so a widget
+/// that asks for it every frame neither floods the log nor re-reads the file.
 /// </summary>
 public static class Resources
 {
     private static readonly Dictionary<string, Texture2D> s_Textures = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> s_Texts = new(StringComparer.Ordinal);
     private static readonly HashSet<string> s_Pinned = new(StringComparer.Ordinal);
+    // Keyed by resource folder and path: the folder can change (tests, tools), a remembered miss must not follow it.
+    private static readonly HashSet<(string Root, string Path)> s_MissingTextures = new();
 
     private static readonly string[] s_TextureExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] s_TextExtensions = [".json", ".txt", ".bytes", ""];
@@ -54,11 +58,23 @@ public static class Resources
 
     public static Texture2D? LoadTexture(string path)
     {
+        if (path == null) return null;
         if (s_Textures.TryGetValue(path, out var cached) && !cached.IsDisposed) return cached;
+        var missingKey = (Application.DataPath, path);
+        if (s_MissingTextures.Contains(missingKey)) return null;
         var file = Resolve(path, s_TextureExtensions);
-        if (file == null) { Log.Error($"texture not found: '{path}'"); return null; }
-        var tex = ImageCodec.Load(file);
-        if (tex == null) return null;
+        Texture2D? tex;
+        if (file == null)
+        {
+            Log.Error($"texture not found: '{path}'");
+            tex = null;
+        }
+        else tex = ImageCodec.Load(file); // logs the file's own path when it cannot be read or decoded
+        if (tex == null)
+        {
+            s_MissingTextures.Add(missingKey);
+            return null;
+        }
         tex.Name = path;
         s_Textures[path] = tex;
         return tex;
@@ -102,7 +118,16 @@ public static class Resources
         if (pinned) s_Pinned.Add(path);
     }
 
-    /// <summary>Forgets cached assets that were loaded from files; the next load reads them again.</summary>
+    /// <summary>Whether a picture is remembered as missing or broken (asked for, reported, not to be read again).</summary>
+    public static bool IsKnownMissingTexture(string path) => s_MissingTextures.Contains((Application.DataPath, path));
+
+    /// <summary>Forgets which pictures were missing or broken, for when the files themselves have changed.</summary>
+    public static void ForgetMissingTextures() => s_MissingTextures.Clear();
+
+    /// <summary>
+    /// Forgets cached assets that were loaded from files; the next load reads them again. Pictures known to be
+    /// missing or broken stay so: unloading happens on every screen change, and the files have not changed.
+    /// </summary>
     public static void UnloadUnusedAssets()
     {
         foreach (var key in s_Textures.Keys.ToArray())

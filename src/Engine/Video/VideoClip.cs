@@ -8,7 +8,8 @@ namespace Engine;
 /// <code>{ "fps": 24, "width": 720, "height": 1280, "audio": "track.ogg", "loop": false, "frames": 48 }</code>
 /// where everything but the frames is optional ("frames" lets a store that cannot list its entries skip
 /// probing). Frames are decoded on demand by <see cref="VideoPlayer"/>; the clip itself holds only names.
-/// A number missing from the sequence is a hole the player covers with the frame before it. A clip with no
+/// A number missing from the sequence is a hole the player covers with the frame before it; numbers missing at
+/// the end are dropped, so a clip cut short ends at its last frame. A clip with no
 /// clip.json or no frames loads as an empty clip (logged) that ends as soon as it is played, so whatever
 /// waits for its end goes on.
 /// </summary>
@@ -17,8 +18,12 @@ public sealed class VideoClip
     public const string InfoEntry = "clip.json";
     public const float DefaultFrameRate = 24f;
     public const float MaxFrameRate = 240f;
+    /// <summary>A slower rate is a fault in clip.json: four frames at 0.001 fps would hold the screen for an hour.</summary>
+    public const float MinFrameRate = 1f;
     /// <summary>Ten minutes at 24 fps and then some; a bigger number is a fault in the numbering.</summary>
     public const int MaxFrames = 20_000;
+    /// <summary>Missing numbers in a row after which a store that cannot list is taken to have no more frames.</summary>
+    public const int MaxProbedHole = 48;
 
     private static readonly string[] s_FrameExtensions = [".jpg", ".png", ".jpeg"];
 
@@ -174,7 +179,7 @@ public sealed class VideoClip
             }
             if (root.TryGetProperty("fps", out var fps))
             {
-                if (fps.ValueKind == JsonValueKind.Number && fps.TryGetSingle(out var f) && f > 0f && f <= MaxFrameRate) info.Fps = f;
+                if (fps.ValueKind == JsonValueKind.Number && fps.TryGetSingle(out var f) && f >= MinFrameRate && f <= MaxFrameRate) info.Fps = f;
                 else Log.Warning($"video '{name}': fps {fps.GetRawText()} is not a usable frame rate; {DefaultFrameRate} is used");
             }
             info.Width = ReadSize(name, root, "width");
@@ -221,16 +226,17 @@ public sealed class VideoClip
         {
             var frames = new string?[declaredCount];
             for (int i = 0; i < declaredCount; i++) frames[i] = ProbeFrame(store, first + i);
-            return frames.Any(f => f != null) ? frames : [];
+            return TrimMissingEnd(store.Name, frames, declaredCount);
         }
-        var found = new List<string>();
-        for (int n = first; found.Count < MaxFrames; n++)
+        // Holes are looked past as a listing would show them; a long run of missing numbers is the end.
+        var found = new List<string?>();
+        for (int n = first, misses = 0; found.Count < MaxFrames && misses <= MaxProbedHole; n++)
         {
             var entry = ProbeFrame(store, n);
-            if (entry == null) break;
+            misses = entry == null ? misses + 1 : 0;
             found.Add(entry);
         }
-        return found.ToArray();
+        return TrimMissingEnd(store.Name, found.ToArray(), 0);
     }
 
     private static string? ProbeFrame(IVideoFrameStore store, int number)
@@ -268,6 +274,18 @@ public sealed class VideoClip
         }
         var frames = new string?[count];
         for (int i = 0; i < count; i++) frames[i] = byNumber.GetValueOrDefault(start + i);
-        return frames;
+        return TrimMissingEnd(name, frames, declaredCount);
+    }
+
+    // Holes inside the clip keep its timing, but a clip cut short (clip.json counting frames that never came)
+    // ends at its last frame rather than holding that frame for the rest of the count.
+    private static string?[] TrimMissingEnd(string name, string?[] frames, int declaredCount)
+    {
+        int last = frames.Length - 1;
+        while (last >= 0 && frames[last] == null) last--;
+        if (last == frames.Length - 1) return frames;
+        if (last >= 0 && declaredCount > 0)
+            Log.Warning($"video '{name}': clip.json counts {declaredCount} frames but they stop after {last + 1}; the clip ends there");
+        return frames[..(last + 1)];
     }
 }

@@ -14,6 +14,8 @@ public static class StoryPreview
     public const string kSELECT_SUFFIX = "_SELECT";
     public const string kNAMES_SUFFIX = "_STRING";
     public const string kDEMO_SCRIPT = "Scripts/Story/demo";
+    /// <summary>A tour of every story layer and effect, for checking them by eye.</summary>
+    public const string kLAYERS_SCRIPT = "Scripts/Story/layers";
     public const string kTEXT_NOT_LOADED = "The story could not be loaded";
 
     /// <summary>

@@ -7,18 +7,54 @@ using Engine.UI;
 /// Packages whose assets are stored as file bytes: turns an asset's bytes into the object the caller asks for.
 /// Texts are UTF-8 (a byte-order mark is dropped), pictures PNG or JPEG, sounds ogg or wav, animation clips
 /// JSON, and an atlas is its JSON description with the picture beside it in the same package.
+/// Like a loaded package, it hands the same picture or atlas back while someone still holds it, and a picture
+/// or atlas whose bytes will not decode is reported once and then stays missing until its package is replaced.
 /// </summary>
 public abstract class BundleObjectSource : IBundleObjectSource
 {
+    // Decoded pictures and atlases by package, asset and kind. A live entry is held weakly, so pictures nobody
+    // shows any more can go; a failed one is held for good (null), so a broken file is decoded and reported once.
+    private readonly Dictionary<(string Bundle, string File, Type Type), WeakReference<object>?> m_Decoded = new();
+
     /// <summary>The stored bytes of an asset, or null when the package is not loaded or lacks it.</summary>
     protected abstract byte[]? ReadAsset(string bundleName, string fileName);
 
     public abstract bool IsContainObject(string bundleName, string fileName);
 
+    /// <summary>Whether a decoded asset of this package is remembered as broken (reported, not to be decoded again).</summary>
+    public bool IsKnownBroken<T>(string bundleName, string fileName) where T : class =>
+        m_Decoded.TryGetValue((bundleName, fileName, typeof(T)), out var entry) && entry == null;
+
+    /// <summary>Forgets every decoded asset of a package, for when its content has been replaced or unloaded.</summary>
+    protected void ForgetDecoded(string bundleName)
+    {
+        foreach (var key in m_Decoded.Keys.Where(k => k.Bundle == bundleName).ToArray()) m_Decoded.Remove(key);
+    }
+
+    /// <summary>Forgets every decoded asset of every package.</summary>
+    protected void ForgetDecoded() => m_Decoded.Clear();
+
     public T? LoadBundleObject<T>(string bundleName, string fileName) where T : class
     {
+        var type = typeof(T);
+        // Pictures are the costly and the shared kind. Texts and bytes are handed out fresh (the caller may keep or
+        // change them), and sounds too: a streamed track has one play position, so each caller gets its own clip.
+        bool remembered = type == typeof(Texture2D) || type == typeof(UIAtlas);
+        var key = (bundleName, fileName, type);
+        if (remembered && m_Decoded.TryGetValue(key, out var entry))
+        {
+            if (entry == null) return null;
+            if (entry.TryGetTarget(out var live) && live is T held && !(live is Texture2D { IsDisposed: true })) return held;
+        }
         var bytes = ReadAsset(bundleName, fileName);
         if (bytes == null) return null;
+        var result = Decode<T>(bundleName, fileName, bytes);
+        if (remembered) m_Decoded[key] = result == null ? null : new WeakReference<object>(result);
+        return result;
+    }
+
+    private T? Decode<T>(string bundleName, string fileName, byte[] bytes) where T : class
+    {
         var type = typeof(T);
         object? result;
         if (type == typeof(byte[])) result = bytes;
@@ -88,6 +124,8 @@ public sealed class MemoryBundleObjectSource : BundleObjectSource
     /// <summary>Adds (or replaces) an asset of a package; the package counts as loaded from then on.</summary>
     public void Add(string bundleName, string fileName, byte[] bytes)
     {
+        // An atlas is decoded from two assets, so any change to a package may change what it decodes to.
+        ForgetDecoded(bundleName);
         if (!m_Bundles.TryGetValue(bundleName, out var assets))
             m_Bundles[bundleName] = assets = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         assets[fileName] = bytes;
@@ -95,7 +133,11 @@ public sealed class MemoryBundleObjectSource : BundleObjectSource
 
     public void Add(string bundleName, string fileName, string text) => Add(bundleName, fileName, Encoding.UTF8.GetBytes(text));
 
-    public bool Unload(string bundleName) => m_Bundles.Remove(bundleName);
+    public bool Unload(string bundleName)
+    {
+        ForgetDecoded(bundleName);
+        return m_Bundles.Remove(bundleName);
+    }
 
     public bool IsLoaded(string bundleName) => m_Bundles.ContainsKey(bundleName);
 

@@ -4,7 +4,8 @@ using Engine.UI;
 
 /// <summary>
 /// The one place the game loads an asset: from the application's own resources by path, or from a loaded
-/// content package by package name and asset path. Missing assets come back as null; callers show nothing.
+/// content package by package name and asset path. Missing or broken assets come back as null (callers show
+/// nothing) and are reported once each, however often they are asked for.
 /// </summary>
 public sealed class ResourceManager : SingletonGameObject<ResourceManager>
 {
@@ -19,8 +20,16 @@ public sealed class ResourceManager : SingletonGameObject<ResourceManager>
     public static IBundleObjectSource BundleSource
     {
         get => s_BundleSource;
-        set => s_BundleSource = value ?? NoBundleObjectSource.Instance;
+        set
+        {
+            s_BundleSource = value ?? NoBundleObjectSource.Instance;
+            s_Reported.Clear();
+        }
     }
+
+    // Package assets already reported as missing or broken: a widget that asks every frame gets one line, not one
+    // a frame. Forgotten when other packages come in.
+    private static readonly HashSet<(string Bundle, string File)> s_Reported = new();
 
     private static string? s_StreamingAssetsPath;
 
@@ -44,7 +53,7 @@ public sealed class ResourceManager : SingletonGameObject<ResourceManager>
         else if (type == typeof(AudioClip)) result = AudioClip.LoadResource(path);
         else if (type == typeof(string)) result = Resources.LoadText(path);
         else if (type == typeof(byte[])) result = Resources.LoadBytes(path);
-        else if (type == typeof(UIAtlas)) result = UIAtlas.Load(path);
+        else if (type == typeof(UIAtlas)) result = LoadResourceAtlas(path);
         else if (type == typeof(AnimationClip)) result = AnimationClip.Load(path);
         else
         {
@@ -52,6 +61,23 @@ public sealed class ResourceManager : SingletonGameObject<ResourceManager>
             return null;
         }
         return result as T;
+    }
+
+    // Atlases of the resources by folder and path: the same atlas while anyone holds it, and one that cannot be
+    // built (broken description, missing or corrupt picture) is built, and reported, only once.
+    private static readonly Dictionary<(string Root, string Path), WeakReference<UIAtlas>?> s_ResourceAtlases = new();
+
+    private static UIAtlas? LoadResourceAtlas(string path)
+    {
+        var key = (Application.DataPath, path);
+        if (s_ResourceAtlases.TryGetValue(key, out var entry))
+        {
+            if (entry == null) return null;
+            if (entry.TryGetTarget(out var held) && !held.Texture.IsDisposed) return held;
+        }
+        var atlas = UIAtlas.Load(path);
+        s_ResourceAtlases[key] = atlas == null ? null : new WeakReference<UIAtlas>(atlas);
+        return atlas;
     }
 
     public T? LoadBundle<T>(kBUNDLE bundle, string path, string extension) where T : class =>
@@ -68,16 +94,21 @@ public sealed class ResourceManager : SingletonGameObject<ResourceManager>
         if (string.IsNullOrEmpty(bundleName) || path == null) return null;
         var package = bundleName.ToLowerInvariant();
         var fileName = setting.m_BundleResourcePath + path + (extension ?? string.Empty);
-        T? asset;
-        try { asset = s_BundleSource.LoadBundleObject<T>(package, fileName); }
+        try
+        {
+            var asset = s_BundleSource.LoadBundleObject<T>(package, fileName);
+            // An asset the package holds but cannot decode has been reported by the decoder, with its file.
+            if (asset == null && !s_BundleSource.IsContainObject(package, fileName) && s_Reported.Add((package, fileName)))
+                Log.Warning($"ResourceManager: no asset '{fileName}' in the loaded package '{package}'");
+            return asset;
+        }
         catch (Exception e)
         {
             // A broken package must not take the frame down: the asset counts as missing.
-            Log.Error($"ResourceManager: package asset '{package}/{fileName}' could not be loaded: {e.Message}");
+            if (s_Reported.Add((package, fileName)))
+                Log.Error($"ResourceManager: package asset '{package}/{fileName}' could not be loaded: {e.Message}");
             return null;
         }
-        if (asset == null) Log.Warning($"ResourceManager: no asset '{fileName}' in the loaded package '{package}'");
-        return asset;
     }
 
     public string? LoadBundleJson(kBUNDLE bundle, string path) => LoadBundleJson(bundle.ToString(), path);

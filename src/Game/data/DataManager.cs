@@ -29,8 +29,8 @@ public sealed partial class DataManager : SingletonGameObject<DataManager>
     }
 
     /// <summary>
-    /// Server time now, epoch ms: the server call layer plugs its clock in here. Without it, time runs on from the
-    /// server record's <c>DT</c> by the frame-time counter that is restarted whenever <c>DT</c> is set.
+    /// Server time now, epoch ms, for tests and tools that need a fixed clock. Without it the server call layer's
+    /// clock is used: the server record's <c>DT</c> run on by the frame-time counter restarted whenever <c>DT</c> is set.
     /// </summary>
     public static Func<long>? CurrentTimeSource;
 
@@ -70,9 +70,11 @@ public sealed partial class DataManager : SingletonGameObject<DataManager>
     {
         var source = CurrentTimeSource;
         if (source != null) return source();
+        if (NetworkManager.HasInstance) return NetworkManager.Instance.GetCurrentTime();
+        // Before the call layer exists the same reckoning is done here, so both agree to the millisecond.
         long dt = m_Model.m_ServerData?.DT ?? 0;
         float seconds = GameManager.HasInstance ? GameManager.Instance.GetTick() : 0f;
-        return dt + (long)Math.Round(seconds * 1000.0);
+        return dt + (long)Math.Round(seconds * 1000.0, MidpointRounding.AwayFromZero);
     }
 
     // ---- settings ----

@@ -13,6 +13,17 @@ public sealed partial class TableManager : SingletonObject<TableManager>
         m_TableSource = static path => UtilManager.BundleJsonLoader(kBUNDLE_NAME, path);
         m_Log = static line => SDebug.LogWarning(line);
         m_TextSource = static code => TextManager.Instance.GetBundleText(code);
+        m_ServerTime = static () => GetServerTime();
+        m_LocalServerTime = static () => NetworkManager.ToLocal(GetServerTime());
+        m_IsReviewVersion = static () => DataManager.HasInstance && DataManager.Instance.IsReviewVersion();
+        m_IsValidProduct = static (pid, max, daily, now) => DataManager.Services.IsValidProduct(pid, max, daily, now);
+    }
+
+    // Asking must not make the managers: the tables may load before the server layer is up.
+    private static long GetServerTime()
+    {
+        if (NetworkManager.HasInstance) return NetworkManager.Instance.GetCurrentTime();
+        return DataManager.HasInstance ? DataManager.Instance.GetCurrentTime() : 0;
     }
 
     /// <summary>Called once the content packages are ready: every table, the sale rules, then the focus hook.</summary>

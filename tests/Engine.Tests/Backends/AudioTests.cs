@@ -105,14 +105,17 @@ public sealed class AudioTests : IDisposable
         Assert.Contains(_log, e => e.Level == LogLevel.Error && e.Message.Contains(".flac"));
     }
 
-    [Fact]
-    public void Long_clips_stream_and_short_ones_do_not()
+    [Theory]
+    [InlineData(".wav", 0.1, false)]
+    [InlineData(".wav", 12.0, true)]
+    [InlineData(".ogg", 0.5, true)]
+    [InlineData(".ogg", 30.0, true)]
+    public void Music_and_long_clips_stream_and_short_effects_do_not(string extension, double seconds, bool streamed)
     {
-        var shortClip = AudioClip.FromBytes("click", Wav(8000, 1, 800), ".wav")!;
-        var longClip = AudioClip.FromBytes("theme", Wav(8000, 1, 8000 * 12), ".wav")!;
-        Assert.False(shortClip.IsStreamed);
-        Assert.True(longClip.IsStreamed);
-        Assert.Equal(12f, longClip.Length, 3);
+        var data = extension == ".ogg" ? OggHeaders(8000, (long)(seconds * 8000)) : Wav(8000, 1, (int)(seconds * 8000));
+        var clip = AudioClip.FromBytes("clip", data, extension)!;
+        Assert.Equal(streamed, clip.IsStreamed);
+        Assert.Equal((float)seconds, clip.Length, 3);
     }
 
     [Fact]

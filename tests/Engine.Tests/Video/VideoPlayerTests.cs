@@ -264,32 +264,32 @@ public class VideoPlayerTests
     }
 
     [Theory]
-    [InlineData(0, 3)]
-    [InlineData(4, 4)]
-    public void A_store_that_cannot_list_is_probed_by_frame_number(int declared, int expected)
+    // frame numbers in the store, counted frames, clip length in frames, frames present, mark shown at 0.2 s
+    [InlineData(new[] { 1, 2, 3 }, 0, 3, 3, 3)]
+    [InlineData(new[] { 1, 2, 3 }, 2, 2, 2, 2)]
+    [InlineData(new[] { 1, 2, 3 }, 4, 3, 3, 3)] // counted frames that are not there are not waited for
+    [InlineData(new[] { 1, 3, 10 }, 0, 10, 3, 3)] // holes are looked past, as a listing would show them
+    [InlineData(new[] { 1, 2, 60 }, 0, 2, 2, 2)] // a long run of missing numbers is the end
+    public void A_store_that_cannot_list_is_probed_by_frame_number(int[] numbers, int declared, int length, int present, int mark)
     {
         using var f = new VideoFixture();
-        var entries = new Dictionary<string, byte[]>
-        {
-            ["clip.json"] = System.Text.Encoding.UTF8.GetBytes(declared > 0 ? $"{{\"fps\": 10, \"frames\": {declared}}}" : "{\"fps\": 10}"),
-            ["0001.png"] = VideoFixture.Frame(1),
-            ["0002.png"] = VideoFixture.Frame(2),
-            ["0003.png"] = VideoFixture.Frame(3),
-        };
+        var entries = numbers.ToDictionary(n => $"{n:D4}.png", n => VideoFixture.Frame(n));
+        entries["clip.json"] = System.Text.Encoding.UTF8.GetBytes(declared > 0 ? $"{{\"fps\": 10, \"frames\": {declared}}}" : "{\"fps\": 10}");
         var store = new DelegateVideoFrameStore("package/clip", e => entries.GetValueOrDefault(e), entries.ContainsKey);
         var clip = VideoClip.FromStore(store);
 
-        Assert.Equal(expected, clip.FrameCount);
-        Assert.Equal("0003.png", clip.FrameEntry(2));
-        Assert.Null(clip.FrameEntry(3));
+        Assert.Equal(length, clip.FrameCount);
+        Assert.Equal(present, Enumerable.Range(0, length).Count(i => clip.FrameEntry(i) != null));
         f.Player.Play(clip);
         f.Steps(4);
-        Assert.Equal(VideoFixture.Mark(3), f.ShownMark);
+        Assert.Equal(VideoFixture.Mark(mark), f.ShownMark);
     }
 
     [Theory]
     [InlineData("{\"fps\": 0}", "not a usable frame rate")]
     [InlineData("{\"fps\": \"fast\"}", "not a usable frame rate")]
+    [InlineData("{\"fps\": 0.001}", "not a usable frame rate")]
+    [InlineData("{\"fps\": 1000}", "not a usable frame rate")]
     [InlineData("{\"audio\": \"../secret.ogg\"}", "not a file name beside the frames")]
     [InlineData("{\"audio\": \"gone.ogg\"}", "sound track 'gone.ogg' is missing")]
     public void Bad_settings_fall_back_with_a_warning(string json, string logged)
@@ -302,5 +302,60 @@ public class VideoPlayerTests
         Assert.Equal(VideoClip.DefaultFrameRate, clip.FrameRate);
         Assert.Null(clip.AudioEntry);
         Assert.True(f.Log.Has(LogLevel.Warning, logged));
+    }
+
+    [Theory]
+    // frame numbers on disk, counted frames, frames played, warning
+    [InlineData(new[] { 1, 2, 3 }, 480, 3, "they stop after 3")]
+    [InlineData(new[] { 1, 3 }, 6, 3, "they stop after 3")]
+    [InlineData(new[] { 1, 2, 3 }, 2, 2, null)]
+    [InlineData(new[] { 1, 3 }, 0, 3, null)]
+    public void A_clip_cut_short_ends_at_its_last_frame(int[] numbers, int counted, int frames, string? warning)
+    {
+        using var f = new VideoFixture();
+        f.WriteClip("Video/short", counted > 0 ? $"{{\"fps\": 10, \"frames\": {counted}}}" : "{\"fps\": 10}", numbers);
+        var clip = VideoClip.Load("Video/short");
+        Assert.Equal(frames, clip.FrameCount);
+        Assert.Equal(warning != null, f.Log.Has(LogLevel.Warning, warning ?? "they stop after"));
+
+        f.Player.Play(clip);
+        f.Steps(frames * 2 - 1);
+        Assert.Equal(0, f.Finished);
+        f.Steps(2);
+        Assert.Equal(1, f.Finished);
+        Assert.Equal(VideoFixture.Mark(frames), f.ShownMark);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(8)]
+    [InlineData(100)]
+    public void A_truncated_jpeg_frame_does_not_stop_the_clip(int keepPercent)
+    {
+        using var f = new VideoFixture();
+        f.WriteClip("Video/cut", "{\"fps\": 10}", 1, 3);
+        var jpeg = JpegFrame();
+        f.Write("Video/cut/0002.jpg", jpeg[..Math.Max(1, jpeg.Length * keepPercent / 100)]);
+        var clip = VideoClip.Load("Video/cut");
+        Assert.Equal("0002.jpg", clip.FrameEntry(1));
+
+        f.Player.Play(clip);
+        f.Steps(5);
+        Assert.Equal(VideoFixture.Mark(3), f.ShownMark);
+        f.Steps(2);
+        Assert.Equal(1, f.Finished);
+    }
+
+    private static unsafe byte[] JpegFrame()
+    {
+        var pixels = Enumerable.Repeat(new Color32(200, 100, 50, 255), 64 * 64).ToArray();
+        var path = Path.Combine(Path.GetTempPath(), $"video-test-{Guid.NewGuid():N}.jpg");
+        fixed (Color32* p = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = 64, Height = 64, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            Assert.True(Raylib_cs.Raylib.ExportImage(image, path));
+        }
+        try { return File.ReadAllBytes(path); }
+        finally { File.Delete(path); }
     }
 }

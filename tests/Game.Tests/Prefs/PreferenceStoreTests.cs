@@ -50,23 +50,88 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(new PreferenceStore(FilePath).HasKey("k"));
     }
 
+    public static TheoryData<byte[]> BrokenFiles => new()
+    {
+        "{ not json"u8.ToArray(),
+        "[1, 2]"u8.ToArray(),
+        Array.Empty<byte>(),
+        """{ "strings": { "Brindle_Localization": "Kor"""u8.ToArray(),
+        // A flipped byte inside a value: well-formed JSON, but not UTF-8 text.
+        (byte[])[.. """{ "strings": { "Brindle_Localization": "Kor"""u8, 0xFF, 0xFE, .. "\" } }"u8],
+    };
+
     [Theory]
-    [InlineData("{ not json")]
-    [InlineData("[1, 2]")]
-    [InlineData("")]
-    public void A_broken_file_starts_from_defaults_and_is_kept_aside(string content)
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_file_starts_from_defaults_and_is_kept_aside(byte[] content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        File.WriteAllText(FilePath, content);
+        File.WriteAllBytes(FilePath, content);
         using var log = new LogCapture();
 
         var store = new PreferenceStore(FilePath);
         Assert.False(store.HasKey("Brindle_Localization"));
         Assert.Contains(log.Errors, e => e.Contains(FilePath));
-        Assert.Equal(content, File.ReadAllText(FilePath + ".broken"));
+        Assert.Equal(content, File.ReadAllBytes(FilePath + ".broken"));
 
         store.SetString("Brindle_Localization", "German");
         Assert.Equal("German", new PreferenceStore(FilePath).GetString("Brindle_Localization"));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_not_written_over()
+    {
+        var before = new PreferenceStore(FilePath);
+        before.SetString("SettingData", "{\"VIB\":false}");
+        var original = File.ReadAllBytes(FilePath);
+        using var log = new LogCapture();
+
+        var store = new PreferenceStore(FilePath);
+        using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            Assert.False(store.HasKey("SettingData"));
+        Assert.Contains(log.Errors, e => e.Contains(FilePath) && e.Contains("this run only"));
+
+        store.SetString("Brindle_Localization", "German");
+        Assert.Equal("German", store.GetString("Brindle_Localization"));
+        Assert.Equal(original, File.ReadAllBytes(FilePath));
+        Assert.Equal("{\"VIB\":false}", new PreferenceStore(FilePath).GetString("SettingData"));
+    }
+
+    [Fact]
+    public void A_write_that_fails_is_logged_and_the_value_kept_for_the_run()
+    {
+        // A folder where the file should be: the write cannot land, and nothing is left beside it.
+        Directory.CreateDirectory(Path.Combine(FilePath, "in-the-way"));
+        var store = new PreferenceStore(FilePath);
+        using var log = new LogCapture();
+
+        store.SetString("Brindle_Localization", "Spanish");
+
+        Assert.Contains(log.Errors, e => e.Contains(FilePath) && e.Contains("could not be written"));
+        Assert.Equal("Spanish", store.GetString("Brindle_Localization"));
+        Assert.Equal(new[] { FilePath }, Directory.GetFileSystemEntries(Path.GetDirectoryName(FilePath)!));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_gives_a_store_for_this_run_only()
+    {
+        var old = Engine.Application.PersistentDataPath;
+        var blocker = Path.Combine(m_Folder, "a-file");
+        File.WriteAllText(blocker, "");
+        using var log = new LogCapture();
+        try
+        {
+            PreferenceStore.UseDataFolder();
+            Engine.Application.PersistentDataPath = Path.Combine(blocker, "data");
+            PreferenceStore.Default.SetInt("IsAppReview", 1);
+            Assert.Equal(1, PreferenceStore.Default.GetInt("IsAppReview"));
+            Assert.Null(PreferenceStore.Default.FilePath);
+            Assert.Single(log.Errors, e => e.Contains("this run only"));
+        }
+        finally
+        {
+            PreferenceStore.UseDataFolder();
+            Engine.Application.PersistentDataPath = old;
+        }
     }
 
     [Fact]

@@ -118,6 +118,23 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
+    public void The_same_story_effect_twice_starts_again_from_its_beginning()
+    {
+        using var s = new SoundScene();
+        s.AddBundle(kBUNDLE.SFX, "Sounds/SFX/KNOCK.wav", SoundFiles.Wav(1f));
+        s.Sound.PlayStoryEffect(kBUNDLE.SFX, "KNOCK");
+        var first = s.StoryEffect.Clip;
+        s.Frames(30);
+        Assert.InRange(s.StoryEffect.Time, 0.45f, 0.55f);
+
+        s.Sound.PlayStoryEffect(kBUNDLE.SFX, "KNOCK");
+        Assert.Same(first, s.StoryEffect.Clip);
+        Assert.Equal(0f, s.StoryEffect.Time);
+        s.Frames(48);
+        Assert.True(s.StoryEffect.IsPlaying);
+    }
+
+    [Fact]
     public void Effects_load_from_resources_and_packages_at_their_root_paths()
     {
         using var s = new SoundScene();

@@ -291,7 +291,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
             RL.ImageFlipVertical(&img); // GL rows run bottom-up, PNG rows top-down
             var pixels = new ReadOnlySpan<Color32>(img.Data, img.Width * img.Height);
-            ImageCodec.WriteAtomically(path, ImageCodec.EncodePng(pixels, img.Width, img.Height));
+            AtomicFile.WriteAllBytes(path, ImageCodec.EncodePng(pixels, img.Width, img.Height));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)

@@ -48,7 +48,7 @@ public static class WindowSettings
         try
         {
             var bytes = JsonSerializer.SerializeToUtf8Bytes(new { width = state.Width, height = state.Height, fullScreen = state.FullScreen });
-            ImageCodec.WriteAtomically(path, bytes);
+            AtomicFile.WriteAllBytes(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -3,8 +3,8 @@ using Engine;
 
 /// <summary>
 /// The device's key-value preference store: string and int values kept in one small JSON file in the user's
-/// data folder. Every write reaches the file at once (written beside it and moved over it, so a crash mid-write
-/// leaves the old file whole). A store made without a path lives in memory only.
+/// data folder. Every write reaches the file at once (written beside it, flushed to the disk and moved over it, so a
+/// crash mid-write leaves the old file whole). A store made without a path lives in memory only.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -22,7 +22,18 @@ public sealed class PreferenceStore
         get
         {
             if (s_IsDefaultSet && s_Default != null) return s_Default;
-            var path = Path.Combine(Application.PersistentDataPath, kFILE_NAME);
+            string path;
+            try { path = Path.Combine(Application.PersistentDataPath, kFILE_NAME); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                // No usable data folder (read-only home, bad override): the game still runs, it just forgets.
+                if (s_Default == null || s_Default.m_Path != null)
+                {
+                    Log.Error($"preferences: the data folder cannot be used ({e.Message}); settings last for this run only");
+                    s_Default = InMemory();
+                }
+                return s_Default;
+            }
             if (s_Default == null || s_Default.m_Path != path) s_Default = new PreferenceStore(path);
             return s_Default;
         }
@@ -43,6 +54,9 @@ public sealed class PreferenceStore
     private readonly string? m_Path;
     private Dictionary<string, string>? m_Strings;
     private Dictionary<string, int>? m_Ints;
+    // Set when the file exists but could not be read: writing would replace the player's settings with the
+    // little this run has set, so this run keeps its changes in memory instead.
+    private bool m_IsWriteBlocked;
 
     public PreferenceStore(string? path) { m_Path = path; }
 
@@ -104,23 +118,31 @@ public sealed class PreferenceStore
         if (m_Strings != null) return;
         m_Strings = new Dictionary<string, string>(StringComparer.Ordinal);
         m_Ints = new Dictionary<string, int>(StringComparer.Ordinal);
+        m_IsWriteBlocked = false;
         if (m_Path == null || !File.Exists(m_Path)) return;
-        try
-        {
-            Parse(File.ReadAllBytes(m_Path));
-        }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(m_Path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"preferences '{m_Path}' could not be read ({e.Message}); starting from defaults");
+            m_IsWriteBlocked = true;
+            Log.Error($"preferences '{m_Path}' could not be read ({e.Message}); using defaults, and changes last for this run only");
+            return;
         }
-        catch (JsonException e)
+        try
+        {
+            Parse(bytes);
+        }
+        // A damaged file throws JsonException for its structure and InvalidOperationException for bytes that are
+        // not UTF-8 text.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             m_Strings.Clear();
             m_Ints.Clear();
             // Keep the broken file for a look later instead of writing over it on the next save.
             var aside = m_Path + ".broken";
             try { File.Copy(m_Path, aside, overwrite: true); } catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { aside = "(not kept)"; }
-            Log.Error($"preferences '{m_Path}' are broken (line {e.LineNumber + 1}); starting from defaults, old file kept as {aside}");
+            var where = e is JsonException json && json.LineNumber is long line ? $"line {line + 1}" : "not text";
+            Log.Error($"preferences '{m_Path}' are broken ({where}); starting from defaults, old file kept as {aside}");
         }
     }
 
@@ -157,7 +179,7 @@ public sealed class PreferenceStore
 
     private void Write()
     {
-        if (m_Path == null) return;
+        if (m_Path == null || m_IsWriteBlocked) return;
         try
         {
             using var buffer = new MemoryStream();
@@ -172,7 +194,7 @@ public sealed class PreferenceStore
                 writer.WriteEndObject();
                 writer.WriteEndObject();
             }
-            ImageCodec.WriteAtomically(m_Path, buffer.ToArray());
+            AtomicFile.WriteAllBytes(m_Path, buffer.ToArray());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

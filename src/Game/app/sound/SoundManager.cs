@@ -324,6 +324,9 @@ public sealed class SoundManager : SingletonGameObject<SoundManager>
         var source = Live(m_AudioSourceForStoryEffect);
         if (clip == null || source == null || source.Volume == 0f) return;
         if (volume != 1f) source.Volume = volume;
+        // Stopping first also restarts a clip the source already holds: the same effect twice in a row (the
+        // cache hands back the same clip) is heard twice, not continued.
+        source.Stop();
         source.Clip = clip;
         source.Play();
     }

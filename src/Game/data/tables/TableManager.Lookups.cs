@@ -237,6 +237,8 @@ public sealed partial class TableManager
         foreach (var c in name)
             if (c is < '0' or > '9') return false;
         if (!int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)) return false;
+        // A number that names no offerwall would otherwise match an event whose name is that number.
+        if (!Enum.IsDefined((kOFFERWALL_TYPE)number)) return false;
         offerwall = (kOFFERWALL_TYPE)number;
         return true;
     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
@@ -30,33 +31,42 @@ public static class TableReader
         }
 
         // Text editors leave a byte-order mark at the start, which is not JSON.
-        var text = json.AsMemory();
-        if (text.Span[0] == '\uFEFF') text = text[1..];
+        int start = json[0] == '\uFEFF' ? 1 : 0;
 
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, s_DocumentOptions); }
-        catch (JsonException e)
+        // Half of a broken character pair (a badly cut string) would stop the JSON reader on the spot; it becomes the
+        // replacement character and the rest of the table still loads. The document reads from the rented bytes
+        // until it is disposed, so they go back only after that.
+        var encoding = System.Text.Encoding.UTF8;
+        var utf8 = ArrayPool<byte>.Shared.Rent(encoding.GetMaxByteCount(json.Length - start));
+        try
         {
-            log($"table '{table}' is not valid JSON ({e.Message}); it loads as an empty table");
-            return list;
-        }
-
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Array)
+            int length = encoding.GetBytes(json, start, json.Length - start, utf8, 0);
+            JsonDocument doc;
+            try { doc = JsonDocument.Parse(utf8.AsMemory(0, length), s_DocumentOptions); }
+            catch (JsonException e)
             {
-                log($"table '{table}' is a JSON {Describe(root.ValueKind)}, not an array; it loads as an empty table");
+                log($"table '{table}' is not valid JSON ({e.Message}); it loads as an empty table");
                 return list;
             }
-            int row = 0;
-            foreach (var element in root.EnumerateArray())
+
+            using (doc)
             {
-                var record = ReadRow(table, row, element, info, log);
-                if (record != null) list.Add(record);
-                row++;
+                var root = doc.RootElement;
+                if (root.ValueKind != JsonValueKind.Array)
+                {
+                    log($"table '{table}' is a JSON {Describe(root.ValueKind)}, not an array; it loads as an empty table");
+                    return list;
+                }
+                int row = 0;
+                foreach (var element in root.EnumerateArray())
+                {
+                    var record = ReadRow(table, row, element, info, log);
+                    if (record != null) list.Add(record);
+                    row++;
+                }
             }
         }
+        finally { ArrayPool<byte>.Shared.Return(utf8); }
         return list;
     }
 
@@ -71,21 +81,45 @@ public static class TableReader
         try
         {
             var record = element.Deserialize(info);
-            if (record == null) log($"table '{table}' row {row}: no record; row skipped");
+            if (record == null) log($"table '{table}' row {row}{RowKey(element)}: no record; row skipped");
             return record;
         }
         catch (JsonException e)
         {
-            // The message of a value that does not fit says what was wanted; the path says where.
-            var where = string.IsNullOrEmpty(e.Path) ? "" : $" at {e.Path}";
-            log($"table '{table}' row {row}{where}: {e.Message}; row skipped");
+            // The message of a value that does not fit says what was wanted; the path names the field.
+            var where = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" field {e.Path.TrimStart('$', '.')}";
+            log($"table '{table}' row {row}{RowKey(element)}{where}: {WithoutPosition(e.Message)}; row skipped");
             return null;
         }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
         {
-            log($"table '{table}' row {row}: {e.Message}; row skipped");
+            log($"table '{table}' row {row}{RowKey(element)}: {e.Message}; row skipped");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The key a designer finds the row by in the sheet (its <c>INDEX</c> or <c>ITEM_CODE</c>), when the row has one
+    /// that reads as a number: row numbers shift whenever rows are inserted above.
+    /// </summary>
+    private static string RowKey(JsonElement element)
+    {
+        foreach (var name in s_RowKeyNames)
+        {
+            if (element.TryGetProperty(name, out var key) && key.ValueKind == JsonValueKind.Number)
+                return $" ({name} {key.GetRawText()})";
+        }
+        return "";
+    }
+
+    private static readonly string[] s_RowKeyNames = ["INDEX", "ITEM_CODE"];
+
+    // The serializer's own messages end in the path again and a line and byte position inside the row alone, which
+    // point nowhere in the file.
+    private static string WithoutPosition(string message)
+    {
+        int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        return cut < 0 ? message : message[..cut].TrimEnd('.');
     }
 
     private static string Describe(JsonValueKind kind) => kind switch

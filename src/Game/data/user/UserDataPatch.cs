@@ -52,11 +52,12 @@ internal sealed class UserDataPatch
         if (node == null) return;
         foreach (var (key, value) in UserJson.Members(node, "ITEM"))
         {
-            if (!UserJson.TryParseInt(key, out var code)) { Skipped("ITEM", key); continue; }
+            if (!UserJson.TryParseInt(key, out var keyCode)) { Skipped("ITEM", key); continue; }
             if (value == null) continue;
             var patch = UserJson.ReadMerge<ItemQtyData>(value, $"ITEM.{key}");
-            if (patch.TryGet<int>(nameof(ItemQtyData.ITEM_CODE), out var valueCode) && valueCode == Constants.kSHOP_INDEX_AD_REMOVE)
-                Step(m_Model.OnAdRemoveItem);
+            // The item names itself; the key only stands in when the object leaves its code out.
+            int code = patch.TryGet<int>(nameof(ItemQtyData.ITEM_CODE), out var valueCode) ? valueCode : keyCode;
+            if (code == Constants.kSHOP_INDEX_AD_REMOVE) Step(m_Model.OnAdRemoveItem);
             Step(() => FindOrAdd(Target.ITEM, code).Also(patch.ApplyTo));
             if (isShowEffect && code is Constants.kITEM_CASH or Constants.kITEM_HINT && !m_UpdateItems.Contains(code))
                 m_UpdateItems.Add(code);

@@ -210,7 +210,7 @@ public sealed class SaleRuleTests
     public void An_offerwall_is_named_by_its_exact_name_or_number(string? name, bool running)
     {
         var fixture = new TableFixture((TableManager.kPATH_CURRENCY_SALE, $$"""
-            [ {{Sale(1, "TAPJOY", kStart, kEnd)}}, {{Sale(1, "CARROT", kEnd + 1, kEnd + 2)}}, {{Sale(2, "CARROT", kStart, kEnd)}} ]
+            [ {{Sale(1, "TAPJOY", kStart, kEnd)}}, {{Sale(1, "CARROT", kEnd + 1, kEnd + 2)}}, {{Sale(2, "CARROT", kStart, kEnd)}}, {{Sale(1, "3", kStart, kEnd)}} ]
             """)) { ServerTime = kStart + 1 }.Load();
 
         Assert.Equal(running, fixture.Manager.IsValidOfferwallEvent(name));

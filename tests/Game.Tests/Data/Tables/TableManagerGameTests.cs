@@ -68,4 +68,51 @@ public sealed class TableManagerGameTests
         Assert.Equal(1, shopReads);
         Assert.Equal([11], fixture.Manager.GetShopDatas().Where(s => s.ACTIVE).Select(s => s.INDEX));
     }
+    private sealed class SoldOutStore : UserDataServices
+    {
+        public readonly List<(string Pid, long Time)> Questions = new();
+        public bool SoldOut;
+
+        public override bool IsValidProduct(string productId, int maxPurchase, int dailyMaxPurchase, long currentTime)
+        {
+            Questions.Add((productId, currentTime));
+            return !SoldOut;
+        }
+    }
+
+    [Theory]
+    [InlineData(0, false, new[] { 11 })] // the sale runs: the sale pack stands in for the regular one
+    [InlineData(0, true, new[] { 1 })]   // the sale pack is sold out: the regular one stays
+    [InlineData(1, false, new[] { 1, 11 })] // under store review the shop is as the file has it
+    public void The_game_runs_the_sales_on_the_server_clock_review_flag_and_store(int review, bool soldOut, int[] shown)
+    {
+        const long kNow = 1_700_000_000_000;
+        using var app = new AppScene();
+        var store = new SoldOutStore { SoldOut = soldOut };
+        var old = UtilManager.BundleJsonLoader;
+        UtilManager.BundleJsonLoader = (_, path) => path switch
+        {
+            TableManager.kPATH_SHOP => """[ { "INDEX": 1, "ACTIVE": true, "AOS_ID": "gem" }, { "INDEX": 11, "ACTIVE": true, "AOS_ID": "gem.sale" } ]""",
+            // A day either side of now, so the device's time zone cannot move now out of the period.
+            TableManager.kPATH_CURRENCY_SALE => $$"""[ { "ACTION": { "TYPE": 2 }, "UNIXTIME": { "STDT": {{kNow - 86_400_000}}, "EDDT": {{kNow + 86_400_000}} }, "SHOP": [ { "INDEX": 1, "SALE_INDEX": 11 } ] } ]""",
+            _ => null,
+        };
+        DataManager.Services = store;
+        DataManager.Instance.Model.m_ServerData = new ServerData { DT = kNow, REVIEW_VERSION = review };
+        try
+        {
+            var tables = new TableManager();
+            tables.LoadTables();
+
+            Assert.Equal(shown, tables.GetShopDatas().Where(s => s.ACTIVE).Select(s => s.INDEX));
+            if (review == 0) Assert.Equal([("gem.sale", kNow)], store.Questions);
+            else Assert.Empty(store.Questions);
+        }
+        finally
+        {
+            UtilManager.BundleJsonLoader = old;
+            DataManager.Services = new UserDataServices();
+            DataManager.Instance.DisposeObject();
+        }
+    }
 }

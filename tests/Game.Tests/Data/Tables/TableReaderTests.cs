@@ -84,6 +84,81 @@ public sealed class TableReaderTests
         Assert.Contains(reason, line);
     }
 
+    [Theory]
+    [InlineData("""{ "INDEX": 1005, "PAYMENT": { "ITEM_CODE": 200, "QTY": "ten" } }""", "(INDEX 1005)", "field PAYMENT.QTY")]
+    [InlineData("""{ "INDEX": 1006, "REWARD": [ { "QTY": 1 }, { "QTY": true } ] }""", "(INDEX 1006)", "field REWARD[1].QTY")]
+    [InlineData("""{ "AOS_ID": 7, "INDEX": 1007 }""", "(INDEX 1007)", "field AOS_ID")]
+    [InlineData("""{ "INDEX": "1008", "ACTIVE": 1 }""", "row 1 field", "INDEX")]
+    public void A_broken_row_names_its_key_and_the_field_that_does_not_fit(string badRow, string key, string field)
+    {
+        var rows = Read<ShopData>($$"""[ { "INDEX": 1 }, {{badRow}}, { "INDEX": 2 } ]""");
+
+        Assert.Equal([1, 2], rows.Select(r => r.INDEX));
+        var line = Assert.Single(m_Log);
+        Assert.Contains("'Scripts/TEST' row 1", line);
+        Assert.Contains(key, line);
+        Assert.Contains(field, line);
+    }
+
+    private static readonly Type[] s_Records =
+    [
+        typeof(CharacterData), typeof(MissionData), typeof(ValueData), typeof(ItemData), typeof(ShopData), typeof(TutorialData),
+        typeof(CurrencySaleData), typeof(DirectionData), typeof(EndingCreditData), typeof(GalleryData), typeof(AttendanceData),
+    ];
+
+    /// <summary>Every field of every table record, nested ones included, given a value of the wrong JSON kind.</summary>
+    public static IEnumerable<object[]> WrongKinds()
+    {
+        foreach (var record in s_Records)
+            foreach (var (path, json) in WrongFields(record, "", 0))
+                yield return [record.Name, path, json];
+    }
+
+    private static IEnumerable<(string Path, string Json)> WrongFields(Type type, string prefix, int depth)
+    {
+        foreach (var field in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            var name = prefix + field.Name;
+            var kind = field.FieldType;
+            if (kind == typeof(string)) yield return (name, $$"""{ "{{field.Name}}": 5 }""");
+            else if (kind == typeof(bool)) yield return (name, $$"""{ "{{field.Name}}": 1 }""");
+            else if (kind.IsValueType) yield return (name, $$"""{ "{{field.Name}}": "7" }""");
+            else
+            {
+                yield return (name, $$"""{ "{{field.Name}}": "x" }""");
+                bool isList = kind.IsGenericType && kind.GetGenericTypeDefinition() == typeof(List<>);
+                var inner = isList ? kind.GetGenericArguments()[0] : kind;
+                if (depth > 1 || !inner.IsClass || inner == typeof(string)) continue;
+                foreach (var (path, json) in WrongFields(inner, isList ? $"{name}[0]." : $"{name}.", depth + 1))
+                    yield return (path, isList ? $$"""{ "{{field.Name}}": [ {{json}} ] }""" : $$"""{ "{{field.Name}}": {{json}} }""");
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(WrongKinds))]
+    public void A_value_of_the_wrong_kind_anywhere_in_any_record_is_reported_by_field_and_never_thrown(string record, string path, string badRow)
+    {
+        var type = s_Records.Single(t => t.Name == record);
+        var read = typeof(TableReader).GetMethod(nameof(TableReader.Read))!.MakeGenericMethod(type);
+
+        var rows = (System.Collections.IList)read.Invoke(null, ["Scripts/TEST", $"[ {{ }}, {badRow}, {{ }} ]", (Action<string>)m_Log.Add])!;
+
+        Assert.Equal(2, rows.Count);
+        var line = Assert.Single(m_Log);
+        Assert.Contains($"'Scripts/TEST' row 1", line);
+        Assert.Contains($"field {path}:", line);
+        Assert.DoesNotContain("LineNumber", line);
+    }
+
+    [Fact]
+    public void Items_are_named_by_their_item_code()
+    {
+        Assert.Empty(Read<ItemData>("""[ { "ITEM_CODE": 300, "FAVOR": "lots" } ]"""));
+
+        Assert.Contains("row 0 (ITEM_CODE 300) field FAVOR", Assert.Single(m_Log));
+    }
+
     [Fact]
     public void Whole_numbers_written_with_a_fraction_part_are_accepted()
     {
@@ -116,6 +191,14 @@ public sealed class TableReaderTests
 
         Assert.Equal([(30000, 5)], rows.Select(r => (r.INDEX, r.VALUE)));
         Assert.Empty(m_Log);
+    }
+
+    [Fact]
+    public void Half_a_character_pair_becomes_the_replacement_character_and_the_table_still_loads()
+    {
+        var rows = Read<MissionData>("[ { \"INDEX\": 1, \"IMAGE_NAME\": \"m\uD800a\" }, { \"INDEX\": 2 } ]");
+
+        Assert.Equal([(1, "m\uFFFDa"), (2, "")], rows.Select(r => (r.INDEX, r.IMAGE_NAME)));
     }
 
     [Fact]

@@ -85,6 +85,21 @@ public sealed class DataManagerTests : IDisposable
         Assert.Equal(42, data.GetCurrentTime());
     }
 
+    // 62.5 ms counted since the server time was set: the call layer rounds half away from zero.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_clock_is_the_call_layers_with_or_without_it(bool withNetwork)
+    {
+        var data = DataManager.Instance;
+        data.ServerDT = 5_000;
+        if (withNetwork) _ = NetworkManager.Instance;
+        GameManager.Instance.m_Tick = 0.0625f;
+        Assert.Equal(5_063, data.GetCurrentTime());
+        if (withNetwork) Assert.Equal(NetworkManager.Instance.GetCurrentTime(), data.GetCurrentTime());
+        if (NetworkManager.HasInstance) NetworkManager.Instance.DisposeObject();
+    }
+
     [Fact]
     public void Queries_use_the_server_clock_not_the_device_clock()
     {

@@ -170,6 +170,42 @@ public sealed class UserDataPatchTests
     }
 
     [Theory]
+    [InlineData("abc")]
+    [InlineData("9.5")]
+    [InlineData("99999999999999999999")]
+    [InlineData("")]
+    public void A_mail_id_that_is_not_a_number_skips_only_that_mail(string id)
+    {
+        var f = new UserFixture(kSignIn);
+        Assert.True(f.Apply($$"""{ "MAIL": { "{{id}}": { "OPEN_DT": 1 }, "901": null, "903": { "TYPE": 1 } } }"""));
+        Assert.Equal(new[] { 900L, 903L }, f.User.MAIL.Select(m => m.MAIL_ID));
+        Assert.Contains($"'{id}'", Assert.Single(f.Log));
+    }
+
+    // The object's own code decides which entry it patches; the key only stands in when the code is left out.
+    [Theory]
+    [InlineData("""{ "200": { "ITEM_CODE": 201, "QTY": 5 } }""", new[] { 200, 5001, 201 }, new[] { 100, 1, 5 }, new[] { "UpdateItem 201" })]
+    [InlineData("""{ "5001": { "ITEM_CODE": 200, "QTY": 7 } }""", new[] { 200, 5001 }, new[] { 7, 1 }, new[] { "UpdateItem 200" })]
+    [InlineData("""{ "5002": { "QTY": 2 } }""", new[] { 200, 5001, 5002 }, new[] { 100, 1, 2 }, new string[0])]
+    public void An_item_patches_the_entry_of_its_own_code(string items, int[] codes, int[] quantities, string[] calls)
+    {
+        var f = new UserFixture(kSignIn);
+        Assert.True(f.Model.ParseToItem(UserFixture.Node(items), isShowEffect: true));
+        Assert.Equal(codes, f.User.ITEM.Select(i => i.ITEM_CODE));
+        Assert.Equal(quantities, f.User.ITEM.Select(i => i.QTY));
+        Assert.Equal(calls, f.Services.Calls);
+    }
+
+    [Fact]
+    public void The_ad_removal_item_is_known_by_its_code_even_without_the_key()
+    {
+        var f = new UserFixture(kSignIn);
+        f.Model.m_ServerData = new ServerData();
+        Assert.True(f.Apply("""{ "ITEM": { "202": { "QTY": 1 } } }"""));
+        Assert.Equal("SetAdRemove True", f.Services.Calls[0]);
+    }
+
+    [Theory]
     [InlineData(0, true, new[] { "SetAdRemove True", "IsValidProduct 202 1 0 1700000000000", "AddReceipt 202 1700000000000 1700000000000" })]
     [InlineData(0, false, new[] { "SetAdRemove True", "IsValidProduct 202 1 0 1700000000000" })]
     [InlineData(1, true, new[] { "SetAdRemove True" })]

@@ -201,6 +201,25 @@ public class BackgroundEffectTests
         Assert.True(dummy.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(kEFFECT.None, 1f)]
+    [InlineData(kEFFECT.FadeOut, 0f)]
+    [InlineData(kEFFECT.FadeInOut, 0f)]
+    public void Fade_in_keeps_the_old_picture_as_it_was_on_screen(kEFFECT before, float oldAlpha)
+    {
+        using var f = new BackgroundFixture();
+        f.Show(BackgroundFixture.Line("a", before, 0.2f));
+        f.Seconds(0.3f);
+        Assert.Equal(oldAlpha, f.Picture.Alpha, kEps);
+
+        f.Show(BackgroundFixture.Line("b", kEFFECT.FadeIn));
+
+        // A picture faded away does not flash back while the new one comes up.
+        Assert.Equal(oldAlpha, f.Layer.m_DummyTexture!.Alpha, kEps);
+        Assert.Equal(f.Picture.Pivot, f.Layer.m_DummyTexture.Pivot);
+        Assert.InRange(f.Picture.Alpha, 0f, 0.05f);
+    }
+
     [Fact]
     public void Fade_out_with_a_new_name_fades_the_picture_on_screen_and_does_not_load_the_new_one()
     {

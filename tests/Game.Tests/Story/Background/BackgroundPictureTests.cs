@@ -166,6 +166,31 @@ public class BackgroundPictureTests
         Assert.Equal(320f, f.Camera.OrthographicSize, 1e-3f);
     }
 
+    [Theory]
+    [InlineData(UIBaseBackground.kLIMITED, 0f)]
+    [InlineData(2f, 0.5f)]
+    public void Leaving_the_story_gives_the_camera_its_normal_view_back(float duration, float seconds)
+    {
+        using var f = new BackgroundFixture();
+        f.Show(BackgroundFixture.Line("b", kEFFECT.Tilt, duration));
+        f.Seconds(seconds);
+        // Within the story only a tilt moves the camera: the next line leaves a held tilt's view alone.
+        if (duration == UIBaseBackground.kLIMITED)
+        {
+            f.Show(BackgroundFixture.Line("a", kEFFECT.None));
+            Assert.Equal(320f, f.Camera.OrthographicSize, 1e-3f);
+        }
+        Assert.NotEqual(0f, f.Camera.OrthographicSize);
+
+        f.Layer.DisposeObject();
+
+        Assert.Equal(0f, f.Camera.OrthographicSize);
+        Assert.Equal(Vector3.Zero, f.Camera.Transform.LocalPosition);
+        f.Seconds(1.5f);
+        Assert.Equal(0f, f.Camera.OrthographicSize);
+        Assert.Equal(Vector3.Zero, f.Camera.Transform.LocalPosition);
+    }
+
     [Fact]
     public void Layer_under_an_inactive_parent_jumps_to_the_end_and_completes()
     {

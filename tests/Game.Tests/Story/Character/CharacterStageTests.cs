@@ -159,6 +159,75 @@ public class CharacterStageTests
         Assert.False(f.Layer.EnableDirection);
     }
 
+    [Theory]
+    // character, FACE → body picture shown (painted, plain, none), face widget on, error naming the face
+    [InlineData(kFULL, 1, "painted", true, false)]
+    [InlineData(kFULL, 99, "plain", false, true)]
+    [InlineData(kFULL, 0, "plain", false, false)] // face 0 is the body's own face: nothing is missing
+    [InlineData(kNO_PICTURES, 1, "none", false, true)]
+    public void A_missing_face_picture_switches_the_face_widget_off_and_the_line_still_completes(int code, int face,
+        string body, bool faceOn, bool logged)
+    {
+        using var f = new CharacterFixture();
+        f.Show(Char(code, VNCharacterData.kEFFECT.FadeIn, 0.2f, face: face));
+
+        var slot = f.Slot();
+        var shown = slot.m_TextureOfBody!.MainTexture;
+        switch (body)
+        {
+            case "painted": Assert.True(shown != null && shown != f.Picture(code, "body_1")); break;
+            case "plain": Assert.Same(f.Picture(code, "body_1"), shown); break;
+            default: Assert.Null(shown); break;
+        }
+        Assert.Equal(body != "none", slot.m_TextureOfBody.Enabled);
+        Assert.Equal(faceOn, slot.m_WidgetOfFace!.Enabled);
+        Assert.Equal(logged, f.App.HasError($"Char_{code}/face_{face}"));
+
+        f.Seconds(0.2f);
+        f.Frames(1);
+        Assert.Equal(1, f.Completions);
+    }
+
+    [Fact]
+    public void A_slot_whose_face_was_missing_shows_the_face_again_on_the_next_line()
+    {
+        using var f = new CharacterFixture();
+        f.Show(Char(face: 99));
+        var slot = f.Slot();
+        Assert.False(slot.m_WidgetOfFace!.Enabled);
+
+        f.Show(Char());
+
+        Assert.Same(slot, f.Slot());
+        Assert.True(slot.m_WidgetOfFace.Enabled);
+        Assert.NotSame(f.Picture(kFULL, "body_1"), slot.m_TextureOfBody!.MainTexture);
+    }
+
+    [Fact]
+    public void Of_two_entries_for_the_same_code_the_first_one_counts()
+    {
+        using var f = new CharacterFixture();
+        var template = new Engine.Template("Tests/CharacterSlotTwice", parent =>
+        {
+            var obj = BuildSlot(parent);
+            var slot = obj.GetComponent<UIBaseCharacterSlot>()!;
+            slot.m_ListOfPosition.Add(new VNCharacterPosition { CODE = (int)kPOSITION.Center, POS = new Vector2(7f, 7f) });
+            slot.m_ListOfBodyPosition.Insert(0, new VNCharacterPosition { CODE = kNO_FACE_ENTRY, POS = new Vector2(1f, 1f) });
+            slot.m_ListOfBodyPosition.Add(new VNCharacterPosition { CODE = kFULL, POS = new Vector2(9f, 9f) });
+            slot.m_ListOfEyesPosition.Add(new VNCharacterPosition { CODE = kFULL, POS = new Vector2(8f, 8f) });
+            return obj;
+        });
+        PoolManager.Instance.Clear<UIBaseCharacterSlot>();
+        f.Layer.m_TemplateOfSlot = template;
+
+        f.Show(Char());
+
+        var s = f.Slot();
+        Assert.Equal(new Vector3(kSTAGE[kPOSITION.Center], 0f), s.Transform.LocalPosition);
+        Assert.Equal(new Vector3(kBODY_POS, 0f), s.m_TextureOfBody!.Transform.LocalPosition);
+        Assert.Equal(new Vector3(kEYES_POS, 0f), s.m_RootOfEyes!.Transform.LocalPosition);
+    }
+
     [Fact]
     public void Missing_overlays_switch_only_those_widgets_off()
     {

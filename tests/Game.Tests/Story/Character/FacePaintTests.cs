@@ -82,4 +82,57 @@ public class FacePaintTests
         Assert.Equal((9, 0, 9, 1), Covered(painted));
         Assert.Contains(app.Logs, l => l.Level == LogLevel.Warning && l.Text.Contains("reaches outside body"));
     }
+    [Theory]
+    // 10x10 body, 4x4 face: inside, the face would cover columns 4 + fx .. 6 + fx and rows -2 - fy .. 1 - fy
+    // from the top; what lies past an edge is cut there.
+    [InlineData(-6, -3, 0, 1, 0, 4)] // left edge
+    [InlineData(5, -3, 9, 1, 9, 4)] // right edge
+    [InlineData(0, 0, 4, 0, 6, 1)] // top edge
+    [InlineData(0, -10, 4, 8, 6, 9)] // bottom edge
+    [InlineData(-5, 1, 0, 0, 1, 0)] // top left corner
+    [InlineData(5, -11, 9, 9, 9, 9)] // bottom right corner
+    public void A_face_past_an_edge_keeps_only_its_inside_part(int fx, int fy, int left, int top, int right, int bottom)
+    {
+        using var app = new AppScene();
+        var painted = UIBaseCharacterSlot.PaintFace(Filled(10, 10, kBODY, "body"), Filled(4, 4, kFACE, "face"), fx, fy);
+
+        Assert.Equal((left, top, right, bottom), Covered(painted));
+        int inside = (right - left + 1) * (bottom - top + 1);
+        Assert.Equal(100 - inside, painted.GetPixels().Count(p => p == kBODY));
+        Assert.Single(app.Logs, l => l.Level == LogLevel.Warning && l.Text.Contains("reaches outside body"));
+    }
+
+    [Theory]
+    [InlineData(-20, -3)]
+    [InlineData(20, -3)]
+    [InlineData(0, 20)]
+    [InlineData(0, -30)]
+    [InlineData(int.MinValue, int.MinValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MinValue)]
+    [InlineData(int.MinValue, int.MaxValue)]
+    public void A_face_wholly_outside_leaves_the_body_as_it_was(int fx, int fy)
+    {
+        using var app = new AppScene();
+        var painted = UIBaseCharacterSlot.PaintFace(Filled(10, 10, kBODY, "body"), Filled(4, 4, kFACE, "face"), fx, fy);
+
+        Assert.Equal((10, 10), (painted.Width, painted.Height));
+        Assert.All(painted.GetPixels(), p => Assert.Equal(kBODY, p));
+        Assert.Contains(app.Logs, l => l.Level == LogLevel.Warning && l.Text.Contains("reaches outside body"));
+    }
+
+    [Theory]
+    // Cut to the body on every side; face column 0 is still never copied.
+    [InlineData(4, 4, 10, 10, 0, 0, 0, 0, 3, 3)]
+    [InlineData(6, 4, 9, 9, 0, -2, 0, 0, 5, 3)]
+    [InlineData(6, 4, 8, 4, 1, -2, 1, 0, 5, 3)]
+    public void A_face_bigger_than_the_body_is_cut_to_it(int bodyW, int bodyH, int faceW, int faceH, int fx, int fy,
+        int left, int top, int right, int bottom)
+    {
+        using var app = new AppScene();
+        var painted = UIBaseCharacterSlot.PaintFace(Filled(bodyW, bodyH, kBODY, "body"), Filled(faceW, faceH, kFACE, "face"), fx, fy);
+
+        Assert.Equal((bodyW, bodyH), (painted.Width, painted.Height));
+        Assert.Equal((left, top, right, bottom), Covered(painted));
+    }
 }

@@ -1,7 +1,9 @@
 using Brindle;
 using Engine;
 using Game.Tests.App;
+using Game.Tests.Story.Player;
 using Xunit;
+using static Game.Tests.Story.Player.PlayerScene;
 
 namespace Game.Tests.Story.Chat;
 
@@ -42,5 +44,50 @@ public class ChatTests
         layer.FinishDirection();
         Assert.Equal(0, done);
         Assert.False(layer.EnableDirection);
+    }
+
+    [Fact]
+    public void A_completion_that_starts_the_next_chat_line_keeps_that_lines_completion()
+    {
+        using var app = new AppScene();
+        var layer = new SceneObject("UIChatting", app.UIRoot).AddComponent<UIBaseChatting>();
+        layer.Initialization();
+        var done = new List<string>();
+        layer.UpdateUI(new VNScriptData(), () =>
+        {
+            done.Add("first");
+            layer.UpdateUI(new VNScriptData(), () => done.Add("second"));
+        });
+
+        layer.FinishDirection();
+        Assert.True(layer.IsEnableDirection());
+        layer.FinishDirection();
+        Assert.Equal(new[] { "first", "second" }, done);
+    }
+
+    [Fact]
+    public void In_chat_mode_a_tap_completes_the_line_then_the_next_tap_moves_on()
+    {
+        using var scene = new PlayerScene(withLayers: false);
+        scene.Player.OnChattingEvent<UIBaseChatting>(TestTemplates.Layer<UIBaseChatting>());
+        scene.Player.OnRewardEvent<ProbeReward>(TestTemplates.Layer<ProbeReward>());
+        var first = Line(1, "hello");
+        first.REWARD.ITEM_CODE = 200;
+        scene.Load([first, Line(2, "again")]);
+        scene.Player.Play(ProbePlayer.kSCRIPT_TYPE.Chatting);
+        var chat = scene.Player.m_Chatting!;
+
+        // What follows the text waits for the chat line to complete.
+        Assert.True(chat.IsEnableDirection());
+        Assert.DoesNotContain("reward:200", scene.Events);
+        scene.Tap();
+        Assert.False(chat.EnableDirection);
+        Assert.Contains("reward:200", scene.Events);
+        Assert.Equal([1], scene.Player.Shown);
+
+        scene.Player.m_Reward!.FinishDirection();
+        scene.Tap();
+        Assert.Equal([1, 2], scene.Player.Shown);
+        Assert.True(chat.IsEnableDirection());
     }
 }

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Brindle;
 using Engine;
+using Engine.UI;
 using Xunit;
 using E = Brindle.VNIllustData.kEFFECT;
 
@@ -200,5 +202,73 @@ public class IllustLayerTests
         Assert.Empty(f.Layer.m_List);
         Assert.False(f.Layer.EnableDirection);
         Assert.Equal(0, f.Completions);
+    }
+
+    [Theory]
+    // the older picture's effect, and what it must still show after a tap that finishes a newer picture
+    [InlineData(E.FadeInOut, 1f, 0f, 1f)]
+    [InlineData(E.ZoomIn3Step, 1f, 1f, 4f)]
+    public void A_tap_for_a_newer_picture_leaves_an_older_finished_one_as_it_ended(E effect, float alpha, float red, float scale)
+    {
+        using var f = new IllustFixture();
+        f.Show(IllustFixture.Pic("a", effect));
+        f.Seconds(7f);
+        Assert.Equal(1, f.Completions);
+
+        f.Layer.Hide();
+        f.Show(IllustFixture.Pic("b", E.FadeIn));
+        f.Seconds(0.2f);
+        f.Layer.FinishDirection();
+
+        Assert.Equal(2, f.Completions);
+        Assert.Equal(1f, f.Picture("b").Alpha, 3);
+        var older = f.Picture("a");
+        Assert.Equal(alpha, older.Alpha, 3);
+        Assert.Equal(red, older.Color.R, 3);
+        Assert.Equal(scale, older.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void A_slot_the_pool_hands_out_again_shows_its_new_picture_fresh()
+    {
+        using var f = new IllustFixture();
+        f.Show(IllustFixture.Pic("a", E.RotateBottomToRight, duration: 0.2f), IllustFixture.Pic("b", E.FadeInOut, duration: 0.2f));
+        f.Seconds(0.3f);
+        f.Layer.Hide();
+        f.Show(IllustFixture.Pic("a", E.ZoomIn, duration: 0.2f));
+        f.Seconds(0.3f);
+        var used = f.Layer.m_List.ToArray();
+        f.Show();
+        // Clearing the layer let go of the pictures, which the fixture keeps only in memory.
+        IllustFixture.AddPicture("a", 100, 200);
+        IllustFixture.AddPicture("b", 300, 400);
+
+        f.Show(IllustFixture.Pic("b"), IllustFixture.Pic("a"));
+        Assert.Equal(4, f.Completions);
+        Assert.All(f.Layer.m_List, s => Assert.Contains(s, used));
+        foreach (var name in new[] { "a", "b" })
+        {
+            var picture = f.Picture(name);
+            Assert.Equal(Color.White, picture.Color);
+            Assert.Equal(Vector3.One, picture.Transform.LocalScale);
+            Assert.Equal(Quaternion.Identity, picture.Transform.LocalRotation);
+            Assert.Equal(Pivot.Center, picture.Pivot);
+            Assert.True(picture.Enabled);
+        }
+    }
+
+    [Fact]
+    public void A_clip_that_ended_is_stopped_when_its_slot_goes_back_to_the_pool()
+    {
+        using var f = new IllustFixture();
+        f.Clips.Paths.Add("Textures/Illust/clip");
+        f.Show(IllustFixture.Pic("clip", type: VNIllustData.kTYPE.Video));
+        var slot = f.Slot("clip");
+        f.Video.ReachEnd();
+        f.Frames(1);
+
+        Assert.Equal(1, f.Completions);
+        Assert.Equal(1, f.Video.Stops);
+        Assert.False(slot.m_RootOfVideo!.ActiveSelf);
     }
 }

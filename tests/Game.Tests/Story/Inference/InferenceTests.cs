@@ -2,7 +2,9 @@ using System.Numerics;
 using Brindle;
 using Engine;
 using Game.Tests.App;
+using Game.Tests.Story.Player;
 using Xunit;
+using static Game.Tests.Story.Player.PlayerScene;
 
 namespace Game.Tests.Story.Inference;
 
@@ -79,5 +81,47 @@ public class InferenceTests
         Assert.Null(layer.m_List);
         app.Tap(new Vector2(100, 1280 - 280));
         Assert.Empty(layer.Selected);
+    }
+
+    [Fact]
+    public void On_a_device_twice_the_reference_a_release_is_scaled_into_the_area()
+    {
+        using var app = new AppScene(1440, 2560);
+        Assert.Equal(new Vector2(1440, 2560), GameManager.DeviceScreenSize);
+        var layer = new SceneObject("UIInference", app.UIRoot).AddComponent<RecordingInference>();
+        layer.Initialization();
+        layer.UpdateUI("picture", new List<VNInferenceData> { Area(4, 50, 250, 100, 100) });
+
+        app.Tap(new Vector2(200, 2000));
+        // Unscaled, (200, 560) would miss the area.
+        app.Tap(new Vector2(320, 2000));
+        Assert.Equal(new[] { 4 }, layer.Selected);
+    }
+
+    [Fact]
+    public void The_player_offers_the_areas_of_the_lines_group_once_its_text_is_done()
+    {
+        using var scene = new PlayerScene(withLayers: false);
+        scene.Player.OnScriptEvent<ProbeScript>(TestTemplates.Layer<ProbeScript>());
+        var areas = new List<VNInferenceData> { Area(1, 0, 0, 720, 1280), Area(2, 50, 250, 100, 100), Area(3, 400, 900, 100, 100) };
+        areas[0].GROUP_CODE = 9;
+        areas[2].GROUP_CODE = 2;
+        scene.Player.OnInferenceEvent<RecordingInference>(TestTemplates.Layer<RecordingInference>(), areas);
+        var line = Line(1, "where is it?");
+        line.INFERENCE.GROUP_CODE = 1;
+        line.INFERENCE.IMAGE_NAME = "room";
+        scene.Load([line]);
+        scene.Player.Play(ProbePlayer.kSCRIPT_TYPE.Script);
+        var layer = (RecordingInference)scene.Player.m_Inference!;
+        Assert.Null(layer.m_List);
+
+        scene.Player.Finish();
+        Assert.Equal(new[] { 2 }, layer.m_List!.Select(a => a.INDEX));
+        Assert.True(scene.Player.IsEnableDirection());
+
+        // A tap over the group's area is reported; the line waits for the game to end the inference.
+        scene.Tap(new Vector2(100, 1280 - 280));
+        Assert.Equal(new[] { 2 }, layer.Selected);
+        Assert.Equal([1], scene.Player.Shown);
     }
 }

@@ -222,13 +222,7 @@ public class ScreenEffectTests
     public void Flash_plays_its_clip_and_ends_when_it_stops_or_on_a_tap(bool tap)
     {
         using var f = new ScreenEffectFixture();
-        var clip = new AnimationClip("flash").AddCurve("Texture", AnimationProperty.Alpha,
-            new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.5f, 0f)));
-        var animation = f.Layer.CachedSceneObject.AddComponent<Engine.Animation>();
-        animation.PlayAutomatically = false;
-        f.Layer.m_Animation = animation;
-        f.Layer.m_IsUseAnimation = true;
-        f.Layer.kFLASH_OUT_CLIP = clip;
+        AddFlash(f);
 
         f.Layer.UpdateUI(ScreenEffectFixture.Line("white", kEFFECT.FlashOut));
         Assert.True(f.Layer.EnableDirection);
@@ -249,6 +243,42 @@ public class ScreenEffectTests
             Assert.False(f.Layer.EnableDirection);
             Assert.Equal(0f, f.Overlay.Alpha, kEps);
         }
+    }
+
+    /// <summary>A flash fading the overlay away over 0.5 s, as the screen template has it.</summary>
+    private static void AddFlash(ScreenEffectFixture f)
+    {
+        var clip = new AnimationClip("flash").AddCurve("Texture", AnimationProperty.Alpha,
+            new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.5f, 0f)));
+        var animation = f.Layer.CachedSceneObject.AddComponent<Engine.Animation>();
+        animation.PlayAutomatically = false;
+        f.Layer.m_Animation = animation;
+        f.Layer.m_IsUseAnimation = true;
+        f.Layer.kFLASH_OUT_CLIP = clip;
+    }
+
+    [Theory]
+    [InlineData(kEFFECT.Bounce, false)]
+    [InlineData(kEFFECT.Bounce, true)]
+    [InlineData(kEFFECT.FlashOut, false)]
+    [InlineData(kEFFECT.FlashOut, true)]
+    public void Effect_cut_short_by_the_next_line_or_by_hiding_leaves_the_next_overlay_at_rest(kEFFECT effect, bool byHiding)
+    {
+        using var f = new ScreenEffectFixture();
+        AddFlash(f);
+        f.Layer.UpdateUI(ScreenEffectFixture.Line("white", effect, 2f, 3f));
+        f.Seconds(0.2f);
+        Assert.True(f.Layer.EnableDirection);
+
+        if (byHiding) f.Layer.Hide();
+        f.Layer.UpdateUI(ScreenEffectFixture.Line("white", kEFFECT.None));
+        f.Seconds(1f);
+
+        Assert.False(f.Layer.EnableDirection);
+        Assert.True(f.Overlay.Enabled);
+        Assert.Equal(1f, f.Overlay.Alpha, kEps);
+        Assert.Equal(Vector3.One, f.Overlay.Transform.LocalScale);
+        Assert.False(f.Layer.m_Animation!.IsPlaying);
     }
 
     [Fact]

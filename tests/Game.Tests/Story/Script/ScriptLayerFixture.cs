@@ -18,6 +18,9 @@ internal sealed class ScriptLayerUnderTest : UIBaseScript
 
     public void Split(string text) => SplitText(text);
 
+    /// <summary>What the reader sees in the box: the shown part while this line types into it, else its text.</summary>
+    public string BoxText => ReferenceEquals(GetLabelWithType(), m_LabelOfTalkBoxScript) ? ShownText : m_LabelOfTalkBoxScript!.Text;
+
     protected override string GetText() => m_Data?.ENGLISH ?? string.Empty;
 
     public override void UpdateTorso(int faceChip)
@@ -64,7 +67,7 @@ internal sealed class ScriptLayerFixture : IDisposable
 
     public void Show(VNScriptData line) => Layer.UpdateUI(line, false, () => Completions++);
 
-    public string BoxText => Layer.m_LabelOfTalkBoxScript!.Text;
+    public string BoxText => Layer.BoxText;
 
     public void Frames(int count, float dt) => Scene.Frames(count, dt);
 

@@ -96,6 +96,30 @@ public class TypingTests
     }
 
     [Fact]
+    public void The_label_is_laid_out_whole_and_draws_exactly_the_shown_part()
+    {
+        using var f = Exact();
+        const string line = "[FF8800]민준[-]아, 🌸 [b]오늘[/b]은\n바다로 갈까?";
+        f.Show(ScriptLayerFixture.Line(line, 2f));
+        var label = f.Layer.m_LabelOfTalkBoxScript!;
+        var whole = label.Text;
+        int steps = 0;
+        while (f.Completions == 0)
+        {
+            f.Frames(1, kFrame);
+            if (f.Completions != 0) break;
+            steps++;
+            // The text never changes while typing (no word jumps to the next line); only the drawn count grows,
+            // and it always covers exactly the characters the reader has been shown.
+            Assert.Same(whole, label.Text);
+            Assert.Equal(Markup.Strip(f.BoxText).Replace("\n", "").EnumerateRunes().Count(), label.VisibleCharacters);
+        }
+        Assert.True(steps > 5);
+        Assert.Equal(-1, label.VisibleCharacters);
+        Assert.Equal(Markup.Strip(line), Markup.Strip(f.BoxText));
+    }
+
+    [Fact]
     public void End_delay_holds_the_direction_after_the_last_piece()
     {
         using var f = Exact();

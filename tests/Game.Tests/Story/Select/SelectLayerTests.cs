@@ -93,4 +93,48 @@ public class SelectLayerTests
         Assert.Empty(layer.m_List);
         Assert.True(app.HasError("no button for choice 1"));
     }
+
+    [Fact]
+    public void Popping_the_layer_gives_its_buttons_back_to_the_pool_alive()
+    {
+        var (app, layer) = Scene();
+        using (app)
+        {
+            layer.UpdateUI(new List<VNSelectData> { SelectTemplates.Choice(1, 1, 2), SelectTemplates.Choice(1, 2, 3), SelectTemplates.Choice(1, 3, 4) }, 0f);
+            var shown = layer.m_List.ToArray();
+            app.Game.Pop<UIBaseSelect>();
+            app.Frames();
+
+            Assert.True(layer.IsDestroyed);
+            Assert.All(shown, s => { Assert.False(s.IsDestroyed); Assert.Null(s.GetData()); });
+            Assert.Equal(3, PoolManager.Instance.m_DicObject[typeof(UIBaseSelectSlot)].Count);
+        }
+    }
+
+    [Fact]
+    public void A_second_choice_without_a_hide_adds_its_buttons_from_the_first_cell_again()
+    {
+        var (app, layer) = Scene();
+        using (app)
+        {
+            layer.UpdateUI(new List<VNSelectData> { SelectTemplates.Choice(1, 1, 2), SelectTemplates.Choice(1, 2, 3) }, 0f);
+            layer.UpdateUI(new List<VNSelectData> { SelectTemplates.Choice(2, 7, 8) }, 0f);
+
+            Assert.Equal(new[] { 1, 2, 7 }, layer.m_List.Select(s => s.GetData()!.SELECT_INDEX));
+            Assert.Equal(new Vector3(30, -100, 0), layer.m_List[2].CachedTransform.LocalPosition);
+        }
+    }
+
+    [Fact]
+    public void A_choice_whose_group_has_no_entry_is_logged_and_still_holds_the_line()
+    {
+        var (app, layer) = Scene();
+        using (app)
+        {
+            layer.UpdateUI(new List<VNSelectData>(), 0f);
+            Assert.Empty(layer.m_List);
+            Assert.True(layer.IsEnableDirection());
+            Assert.True(app.HasError("the choice shows no button"));
+        }
+    }
 }

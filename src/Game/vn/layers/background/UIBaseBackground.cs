@@ -49,6 +49,8 @@ public class UIBaseBackground : UIBaseVNLayer
     // The name the picture was loaded under; the widget's texture may carry a loader's own name.
     protected string? m_TextureName;
     private bool m_IsTilting;
+    // A held tilt leaves the view zoomed on purpose; the shared camera must still be at rest once the story goes.
+    private bool m_IsCameraMoved;
 
     public override void Initialization()
     {
@@ -61,6 +63,8 @@ public class UIBaseBackground : UIBaseVNLayer
     /// <summary>Clears the picture, gives the particle object back and drops the cross-fade copy; not the layer's own disposal.</summary>
     public override void DisposeObject()
     {
+        if (m_IsTilting || m_IsCameraMoved) RestoreCamera();
+        m_IsTilting = false;
         StopVNCoroutine();
         ClearTexture();
         ReturnParticle();
@@ -310,7 +314,7 @@ public class UIBaseBackground : UIBaseVNLayer
     /// <summary>Stops what runs without completing it; a tilt cut short gives the camera its normal view back.</summary>
     private void StopEffect()
     {
-        if (m_IsTilting) SetCamera(1f, Vector3.Zero);
+        if (m_IsTilting) RestoreCamera();
         m_IsTilting = false;
         StopDirection();
     }
@@ -339,7 +343,7 @@ public class UIBaseBackground : UIBaseVNLayer
                 texture.Enabled = true;
                 break;
             case VNBackgroundData.kEFFECT.Tilt:
-                SetCamera(1f, Vector3.Zero);
+                RestoreCamera();
                 break;
             case VNBackgroundData.kEFFECT.ZoomIn:
                 t.LocalScale = Scale(v == 0f ? 2f : v);
@@ -373,7 +377,12 @@ public class UIBaseBackground : UIBaseVNLayer
         }
     }
 
-    private void SetCamera(float size, Vector3 position) => VNEffect.SetCamera(m_Camera, size, position);
+    /// <summary>The camera's normal view: size 1, at the centre.</summary>
+    private void RestoreCamera()
+    {
+        VNEffect.SetCamera(m_Camera, 1f, Vector3.Zero);
+        m_IsCameraMoved = false;
+    }
 
     // Effect routines ---------------------------------------------------------------------------------
 
@@ -387,10 +396,13 @@ public class UIBaseBackground : UIBaseVNLayer
     private IEnumerator FadeIn(float duration)
     {
         var texture = EnsureTexture();
-        // The old picture stays underneath while the new one comes up over it.
+        // The old picture stays underneath, as it was on screen (a faded-out one stays faded), while the new one
+        // comes up over it.
         var dummy = new SceneObject("DummyTexture", texture.Transform.Parent).AddComponent<UITexture>();
         dummy.MainTexture = texture.MainTexture;
+        dummy.Pivot = texture.Pivot;
         dummy.Size = texture.Size;
+        dummy.Color = texture.Color;
         dummy.Depth = texture.Depth - 1;
         dummy.Enabled = texture.Enabled && texture.MainTexture != null;
         dummy.Transform.LocalPosition = texture.Transform.LocalPosition;
@@ -448,7 +460,10 @@ public class UIBaseBackground : UIBaseVNLayer
     {
         UpdateTexture(null);
         m_IsTilting = true;
+        m_IsCameraMoved = true;
         yield return VNEffect.Tilt(() => m_Camera, duration);
+        // The way back only runs when its phase has a length; a held tilt stays zoomed.
+        m_IsCameraMoved = !(duration * 0.5f > 0f);
         EndEffect();
     }
 

@@ -124,7 +124,13 @@ public partial class UIBaseCharacterSlot : SObject
     {
         if (m_Data == null) return;
         bool hasEntry = TryGetFacePosition(out var offset);
-        if (m_WidgetOfFace != null) m_WidgetOfFace.Transform.LocalPosition = new Vector3(offset, 0f);
+        var faceWidget = m_WidgetOfFace;
+        if (faceWidget != null)
+        {
+            faceWidget.Transform.LocalPosition = new Vector3(offset, 0f);
+            // A pooled slot may come back from a line whose face was missing.
+            faceWidget.Enabled = true;
+        }
         if (!hasEntry) return;
 
         string path = GetFolder() + GetImageFileName(kIMAGE_TYPE.Face, kIMAGE_FACE_NAME, m_Data.FACE);
@@ -132,6 +138,7 @@ public partial class UIBaseCharacterSlot : SObject
         var body = m_TextureOfBody;
         if (face == null)
         {
+            if (faceWidget != null) faceWidget.Enabled = false;
             // Face 0 without a picture is the body's own face; any other number is content that is missing.
             if (m_Data.FACE == 0) UpdateBody();
             else SDebug.LogError($"UIBaseCharacterSlot: no face picture '{path}' for character {m_Data.CODE}; the plain body is shown");

@@ -39,7 +39,15 @@ public class UIBaseIllustSlot : SObject
     private bool m_IsCameraSearched;
     private bool m_IsTilting;
     private IVNVideoPlayer? m_SubscribedPlayer;
+    // Waiting for the clip's end / the player holds a clip (a looping one goes on after its end is heard).
     private bool m_IsVideoPlaying;
+    private bool m_IsVideoLoaded;
+    // How the picture widget looked in the template, so a slot taken from the pool again starts fresh.
+    private bool m_HasRestState;
+    private Color m_RestColor;
+    private Vector3 m_RestScale;
+    private Quaternion m_RestRotation;
+    private Pivot m_RestPivot;
 
     public bool IsProgress() => m_IsProgress;
 
@@ -65,6 +73,8 @@ public class UIBaseIllustSlot : SObject
         m_IsProgress = false;
         m_Data = null;
         ClearTexture();
+        RestoreRestState();
+        DisableClipping();
         SetPanelDepth(Constants.kVALUE_ILLUST_PANEL_BASE_DEPTH);
         if (PoolManager.HasInstance && PoolManager.Instance.HasKey<UIBaseIllustSlot>())
             PoolManager.Instance.Push<UIBaseIllustSlot>(this);
@@ -79,6 +89,7 @@ public class UIBaseIllustSlot : SObject
         // drive one picture.
         StopEffect();
         StopVideo();
+        KeepRestState();
         m_Data = data;
         if (data == null)
         {
@@ -132,10 +143,14 @@ public class UIBaseIllustSlot : SObject
         RunEffect(routine);
     }
 
-    /// <summary>Puts the running effect in its final state at once. A clip cannot be cut short.</summary>
+    /// <summary>
+    /// Puts the running effect in its final state at once. A clip cannot be cut short. An effect that has already
+    /// ended stands in its own end state: a tap meant for a newer picture must not make an older one vanish
+    /// (a finished FadeInOut) or jump (a finished ZoomIn3Step).
+    /// </summary>
     public virtual void FinishDirection()
     {
-        if (m_Data == null || IsVideoSlot()) return;
+        if (m_Data == null || IsVideoSlot() || !m_IsProgress) return;
         StopVNCoroutine();
         m_IsTilting = false;
         ApplyFinalState(m_Data);
@@ -249,6 +264,28 @@ public class UIBaseIllustSlot : SObject
         m_TextureName = null;
     }
 
+    // Colour, scale and rotation carry over from line to line for one picture, but not from one picture to the
+    // next that the pool hands this slot: a new picture must not come up black after an old one's FadeInOut.
+    private void KeepRestState()
+    {
+        if (m_HasRestState) return;
+        var texture = EnsureTexture();
+        m_RestColor = texture.Color;
+        m_RestScale = texture.Transform.LocalScale;
+        m_RestRotation = texture.Transform.LocalRotation;
+        m_RestPivot = texture.Pivot;
+        m_HasRestState = true;
+    }
+
+    private void RestoreRestState()
+    {
+        if (!m_HasRestState || m_Texture == null || m_Texture.IsDestroyed) return;
+        m_Texture.Color = m_RestColor;
+        m_Texture.Pivot = m_RestPivot;
+        m_Texture.Transform.LocalScale = m_RestScale;
+        m_Texture.Transform.LocalRotation = m_RestRotation;
+    }
+
     // Video -------------------------------------------------------------------------------------------
 
     private bool IsVideoSlot() => m_IsUseVideo && IsVideo();
@@ -279,6 +316,7 @@ public class UIBaseIllustSlot : SObject
         }
         if (m_RootOfVideo != null) m_RootOfVideo.SetActive(true);
         m_IsVideoPlaying = true;
+        m_IsVideoLoaded = true;
         bool started;
         try { started = player.Play(clip); }
         catch (Exception e)
@@ -301,9 +339,11 @@ public class UIBaseIllustSlot : SObject
         m_IsProgress = false;
     }
 
+    /// <summary>Also after the clip's end: a looping clip would otherwise go on in the pool and resume when popped.</summary>
     private void StopVideo()
     {
-        if (!m_IsVideoPlaying) return;
+        if (!m_IsVideoLoaded) return;
+        m_IsVideoLoaded = false;
         m_IsVideoPlaying = false;
         try { m_VideoPlayer?.Stop(); }
         catch (Exception e) { SDebug.LogError($"UIBaseIllustSlot: the clip would not stop: {e.Message}"); }

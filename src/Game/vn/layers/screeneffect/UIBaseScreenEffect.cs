@@ -36,7 +36,8 @@ public class UIBaseScreenEffect : UIBaseVNLayer
     public VNScreenData? m_Data;
 
     protected string? m_TextureName;
-    private bool m_IsShaking;
+    // The record whose routine runs now; m_Data may already be the next line's when it is cut short.
+    private VNScreenData? m_Running;
 
     public override void Initialization()
     {
@@ -115,7 +116,7 @@ public class UIBaseScreenEffect : UIBaseVNLayer
     {
         if (!EnableDirection) return;
         StopVNCoroutine();
-        m_IsShaking = false;
+        m_Running = null;
         if (m_Data != null) ApplyFinalState(m_Data);
         EnableDirection = false;
         m_Data = null;
@@ -202,20 +203,31 @@ public class UIBaseScreenEffect : UIBaseVNLayer
             FinishDirection();
             return;
         }
+        m_Running = m_Data;
         StartVNCoroutine(routine);
     }
 
     private void EndEffect()
     {
         m_Coroutine = null;
-        m_IsShaking = false;
+        m_Running = null;
         EnableDirection = false;
     }
 
+    /// <summary>
+    /// Stops what runs without waiting for its end, leaving what a tap would: a shake cut short puts the camera
+    /// back, a bounce its scale, and a flash cut short must not go on driving the next overlay.
+    /// </summary>
     private void StopEffect()
     {
-        if (m_IsShaking) ResetCamera();
-        m_IsShaking = false;
+        var running = m_Running;
+        m_Running = null;
+        if (running != null && m_IsEnableDirection)
+        {
+            ApplyFinalState(running);
+            if (running.EFFECT == VNScreenData.kEFFECT.FlashOut && m_Animation != null && !m_Animation.IsDestroyed)
+                m_Animation.Stop();
+        }
         StopDirection();
     }
 
@@ -333,7 +345,6 @@ public class UIBaseScreenEffect : UIBaseVNLayer
             EndEffect();
             yield break;
         }
-        m_IsShaking = true;
         float time = held ? kLIMITED_TIME : 0f;
         var random = Random.Shared;
         while (time < duration)

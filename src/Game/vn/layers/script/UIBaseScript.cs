@@ -27,6 +27,8 @@ public class UIBaseScript : UIBaseVNLayer
     public List<VNScriptPosition> m_ListOfPosition = new();
 
     protected readonly Queue<string> m_TextQueue = new();
+    private readonly StringBuilder m_Shown = new();
+    private bool m_IsRevealing;
     protected VNScriptData? m_Data;
     protected bool m_IsScriptDirection;
     /// <summary>Hold the finished line for a moment before completing; the game turns it on in auto mode.</summary>
@@ -58,6 +60,7 @@ public class UIBaseScript : UIBaseVNLayer
         // The player hides the layer before each line, which already ends a running reveal; a second call
         // without that must not leave two reveals eating one queue.
         StopVNCoroutine();
+        m_IsRevealing = false;
         m_Data = data;
         UpdateEndCallback(endCallback);
         if (data == null)
@@ -182,11 +185,19 @@ public class UIBaseScript : UIBaseVNLayer
         return true;
     }
 
-    /// <summary>Reveals at most one piece per frame; time that is left over carries to the next frame.</summary>
+    /// <summary>
+    /// Reveals at most one piece per frame; time that is left over carries to the next frame. The label holds the
+    /// whole text from the start and only its visible count grows, so words are laid out where they will end up
+    /// (a word never jumps to the next line half-typed) and a typing frame allocates nothing.
+    /// </summary>
     private IEnumerator TypingRoutine()
     {
-        var builder = new StringBuilder();
-        SetLabelText(string.Empty);
+        var full = string.Concat(m_TextQueue);
+        m_Shown.Clear();
+        m_Shown.EnsureCapacity(full.Length);
+        SetLabelText(full, visible: 0);
+        int visible = 0;
+        m_IsRevealing = true;
         m_IsScriptDirection = true;
         float elapsed = 0f;
 
@@ -196,13 +207,16 @@ public class UIBaseScript : UIBaseVNLayer
             elapsed += Time.DeltaTime * GetSpeedFactor();
             if (elapsed >= kTYPING_DELAY && m_TextQueue.Count > 0)
             {
-                builder.Append(m_TextQueue.Dequeue());
-                SetLabelText(builder.ToString());
+                var piece = m_TextQueue.Dequeue();
+                m_Shown.Append(piece);
+                visible += PrintedLength(piece);
+                SetVisibleCharacters(visible);
                 elapsed -= kTYPING_DELAY;
             }
         }
 
-        builder.Clear();
+        m_IsRevealing = false;
+        SetVisibleCharacters(-1);
         m_IsScriptDirection = false;
         if (m_IsEndTypingDelay) yield return new WaitForSeconds(kTYPING_END_DELAY);
 
@@ -210,6 +224,12 @@ public class UIBaseScript : UIBaseVNLayer
         m_Coroutine = null;
         ExecuteEndCallback();
     }
+
+    /// <summary>Printed characters of a queued piece: a markup symbol prints none, a character (or a pair of halves) one.</summary>
+    private static int PrintedLength(string piece) => piece.Length > 2 || piece == "\n" ? 0 : 1;
+
+    /// <summary>The part of the line the reader can see now.</summary>
+    public string ShownText => m_IsRevealing ? m_Shown.ToString() : GetLabelText();
 
     private float GetSpeedFactor()
     {
@@ -237,10 +257,17 @@ public class UIBaseScript : UIBaseVNLayer
     {
         if (m_TextQueue.Count > 0)
         {
-            var builder = new StringBuilder(GetLabelText());
-            while (m_TextQueue.Count > 0) builder.Append(m_TextQueue.Dequeue());
-            SetLabelText(builder.ToString());
+            // Mid-reveal the label already holds the whole text; otherwise the rest joins what it shows.
+            if (m_IsRevealing) m_TextQueue.Clear();
+            else
+            {
+                var builder = new StringBuilder(GetLabelText());
+                while (m_TextQueue.Count > 0) builder.Append(m_TextQueue.Dequeue());
+                SetLabelText(builder.ToString());
+            }
         }
+        m_IsRevealing = false;
+        SetVisibleCharacters(-1);
         m_IsScriptDirection = false;
         EnableDirection = false;
         ExecuteEndCallback();
@@ -288,9 +315,17 @@ public class UIBaseScript : UIBaseVNLayer
 
     private string GetLabelText() => GetLabelWithType()?.Text ?? string.Empty;
 
-    private void SetLabelText(string text)
+    private void SetLabelText(string text, int visible = -1)
     {
         var label = GetLabelWithType();
-        if (label != null) label.Text = text;
+        if (label == null) return;
+        label.Text = text;
+        label.VisibleCharacters = visible;
+    }
+
+    private void SetVisibleCharacters(int visible)
+    {
+        var label = GetLabelWithType();
+        if (label != null) label.VisibleCharacters = visible;
     }
 }

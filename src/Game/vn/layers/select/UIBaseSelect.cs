@@ -72,6 +72,8 @@ public class UIBaseSelect : UIBaseVNLayer
             m_List.Add(slot);
             k++;
         }
+        // Nothing to tap: the reader is held on this line until the game hides the choice itself.
+        if (k == 0) SDebug.LogError("UIBaseSelect.UpdateUI: the choice shows no button; its group has no entry in the choice table");
         ShowTimeLimit(timeLimit);
         Show();
     }
