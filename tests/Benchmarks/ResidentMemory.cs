@@ -38,8 +38,10 @@ public static class ResidentMemory
                 last = -1;
                 continue;
             }
-            if (++frame % kTAP_EVERY == 0) Input.FeedPointer(new Vector2(360, 900), true);
-            else if (frame % kTAP_EVERY == 1) Input.FeedPointer(new Vector2(360, 900), false);
+            // A reader taps on; at a choice the tap lands on the first button.
+            var point = TapPoint(player);
+            if (++frame % kTAP_EVERY == 0) Input.FeedPointer(point, true);
+            else if (frame % kTAP_EVERY == 1) Input.FeedPointer(point, false);
             host.RunFrame(1f / 60f);
             if (StoryPreviewPlayer.Instance.m_Index != last)
             {
@@ -51,6 +53,14 @@ public static class ResidentMemory
         }
         Console.WriteLine($"after {kLINES} lines: {Mb(Rss())} MB resident (peak {Mb(peak)} MB), managed heap {Mb(GC.GetTotalMemory(false))} MB");
         return 0;
+    }
+
+    private static Vector2 TapPoint(StoryPreviewPlayer player)
+    {
+        var slots = player.m_Select?.m_List;
+        if (player.State != StoryPreviewPlayer.kSTATE.Select || slots == null || slots.Count == 0) return new Vector2(360, 900);
+        var world = slots[0].m_Button?.Transform.Position ?? slots[0].Transform.Position;
+        return new Vector2(world.X + Screen.Width / 2f, Screen.Height / 2f - world.Y);
     }
 
     private static long Rss()
