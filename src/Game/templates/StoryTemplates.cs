@@ -34,6 +34,7 @@ public static partial class StoryTemplates
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_STORY_LOGO);
 
         RegisterBackground<UIBaseBackground>();
+        RegisterParticles();
         RegisterScreenEffect<UIBaseScreenEffect>();
         RegisterCharacter<UIBaseCharacter, UIBaseCharacterSlot>();
         RegisterIllust<UIBaseIllust, UIBaseIllustSlot>();
@@ -56,6 +57,7 @@ public static partial class StoryTemplates
         backdrop.Depth = 0;
 
         layer.m_Texture = AddPicture(root.Transform, "Texture", UtilManager.ScreenMaxSize, 1);
+        layer.m_Particles.AddRange(kBACKGROUND_PARTICLES);
         return root;
     }
 

@@ -88,7 +88,7 @@ public class LintTests
         { kLOBBY, "\"CHARACTER\": {\"CODE\": 2, \"BODY\": 1, \"FACE\": 3}", "\"CHARACTER\": [{\"CODE\": 2, \"BODY\": 1, \"FACE\": 3}]", kLOBBY, 2, kE, "one object, not a list" },
         { kLOBBY, "\"BODY\": 1", "\"BODY\": 7", kLOBBY, 2, kE, "no character/Char_2/body_7.png" },
         { kLOBBY, "\"ENGLISH\": \"Welcome back\"", "\"ENGLISH\": \"[i]Welcome back\"", kLOBBY, 2, kE, "lobby line 1: ENGLISH markup: '[i]' is never closed" },
-        { kDIRECTIONS, "\"TYPE\": 4", "\"TYPE\": \"ending\"", kDIRECTIONS, 3, kE, "(INDEX 2) field TYPE: The JSON value could not be converted to DirectionData+kTYPE; row skipped" },
+        { kDIRECTIONS, "\"TYPE\": 4", "\"TYPE\": \"ending\"", kDIRECTIONS, 3, kE, "(INDEX 2) field TYPE: expected one of the kTYPE numbers, found string \"ending\"; row skipped" },
     };
 
     [Theory]

@@ -88,7 +88,7 @@ public static class TableReader
         {
             // The message of a value that does not fit says what was wanted; the path names the field.
             var where = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" field {e.Path.TrimStart('$', '.')}";
-            log($"table '{table}' row {row}{RowKey(element)}{where}: {WithoutPosition(e.Message)}; row skipped");
+            log($"table '{table}' row {row}{RowKey(element)}{where}: {Explain(WithoutPosition(e.Message), element, e.Path)}; row skipped");
             return null;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
@@ -121,6 +121,57 @@ public static class TableReader
         int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
         return cut < 0 ? message : message[..cut].TrimEnd('.');
     }
+
+    private const string kCANNOT_CONVERT = "The JSON value could not be converted to ";
+
+    /// <summary>
+    /// Says in a writer's words what does not fit: the serializer names the C# type it wanted ("DirectionData+kTYPE"),
+    /// which means nothing in a sheet; the value found and the kind of value wanted do.
+    /// </summary>
+    private static string Explain(string message, JsonElement row, string? path)
+    {
+        if (!message.StartsWith(kCANNOT_CONVERT, StringComparison.Ordinal)) return message;
+        var type = message[kCANNOT_CONVERT.Length..].TrimEnd('.');
+        type = type[(type.LastIndexOfAny(['+', '.']) + 1)..];
+        string wanted = type switch
+        {
+            "Int32" or "Int64" or "Int16" or "Byte" => "a whole number",
+            "Single" or "Double" or "Decimal" => "a number",
+            "String" => "a text",
+            "Boolean" => "true or false",
+            _ when type.StartsWith("List`", StringComparison.Ordinal) || type.EndsWith("[]", StringComparison.Ordinal) => "a list",
+            _ when type.StartsWith('k') => $"one of the {type} numbers",
+            _ => "an object",
+        };
+        var found = Find(row, path);
+        return found == null ? $"expected {wanted}" : $"expected {wanted}, found {Describe(found.Value.ValueKind)} {Shorten(found.Value.GetRawText())}";
+    }
+
+    /// <summary>The value at a serializer path like "$.PAYMENT[1].QTY" inside the row; none when the path does not lead anywhere.</summary>
+    private static JsonElement? Find(JsonElement row, string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var at = row;
+        foreach (var part in path.TrimStart('$').Split('.', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var name = part;
+            int bracket = name.IndexOf('[');
+            var indices = bracket < 0 ? "" : name[bracket..];
+            if (bracket >= 0) name = name[..bracket];
+            if (name.Length > 0)
+            {
+                if (at.ValueKind != JsonValueKind.Object || !at.TryGetProperty(name, out at)) return null;
+            }
+            foreach (var index in indices.Split(['[', ']'], StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (at.ValueKind != JsonValueKind.Array || !int.TryParse(index, out int i) || i < 0 || i >= at.GetArrayLength()) return null;
+                at = at[i];
+            }
+        }
+        return at;
+    }
+
+    private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..37] + "...";
 
     private static string Describe(JsonValueKind kind) => kind switch
     {

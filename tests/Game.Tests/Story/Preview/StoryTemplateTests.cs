@@ -133,3 +133,35 @@ public sealed class StoryTemplateTests
         Assert.Equal(order.Length, order.Distinct().Count());
     }
 }
+
+public sealed class BackgroundParticleTests
+{
+    [Fact]
+    public void The_street_brings_drifting_petals_and_another_picture_takes_them_away()
+    {
+        using var scene = new PreviewScene(script: StoryPreview.kLAYERS_SCRIPT);
+        Assert.True(scene.Started);
+        scene.App.Frames(60);
+        var background = scene.Player.m_Background!;
+        var petals = background.m_EnableParticle;
+        Assert.NotNull(petals);
+        Assert.Equal("demo_street", petals!.CachedSceneObject.Name);
+        Assert.Same(background.m_Texture!.Transform, petals.CachedTransform.Parent);
+
+        var petal = petals.GetComponent<UIPetalFall>()!.m_Petals[0]!;
+        var before = petal.Transform.LocalPosition;
+        scene.App.Frames(10);
+        Assert.True(petal.Transform.LocalPosition.Y < before.Y, "the petals do not fall");
+
+        // Tap on until the room is the picture: the petals go back to their pool.
+        for (int i = 0; i < 80 && background.m_Texture.MainTexture?.Name?.Contains("demo_room") != true; i++)
+        {
+            scene.Tap();
+            scene.App.Frames(30);
+        }
+        Assert.Contains("demo_room", background.m_Texture.MainTexture!.Name);
+        Assert.Null(background.m_EnableParticle);
+        Assert.False(petals.CachedSceneObject.ActiveSelf);
+        Assert.Equal(0, scene.App.ErrorCount());
+    }
+}
