@@ -1,6 +1,8 @@
 using System.Globalization;
 using Backend.Auth;
+using Backend.Content;
 using Backend.Functions;
+using Backend.Functions.Common;
 using Backend.Hosting;
 using Backend.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -74,6 +76,7 @@ public static class GameServer
         }
 
         var settings = ServerSettings.From(builder.Configuration);
+        var gameSettings = GameSettings.From(builder.Configuration);
         var clock = new ServerClock(embedded?.Clock ?? TimeProvider.System);
         using var startupLogs = LoggerFactory.Create(l =>
         {
@@ -82,6 +85,8 @@ public static class GameServer
         });
         var startLog = startupLogs.CreateLogger("Backend.Startup");
         var key = SigningKey.Load(builder.Configuration["Auth:SigningKey"], settings.DataDirectory, startLog);
+        var adminKey = Admin.AdminKey.From(builder.Configuration, startLog);
+        var oidcSettings = OidcSettings.From(builder.Configuration);
 
         IGameStore store = settings.PostgresConnection != null
             ? new PostgresGameStore(settings.PostgresConnection)
@@ -111,16 +116,19 @@ public static class GameServer
         services.AddSingleton(store);
         services.AddSingleton<TokenService>();
         services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
+        services.AddSingleton(adminKey);
+        services.AddSingleton(provider => new OidcProvider(oidcSettings, clock, provider.GetRequiredService<ILogger<OidcProvider>>()));
         services.Configure<ServerDataOptions>(builder.Configuration.GetSection("ServerData"));
-        services.AddSingleton<IGameFunction, UserFunction>();
-        services.AddSingleton<IGameFunction, OnGetServerDataFunction>();
-        services.AddSingleton<IGameFunction, OnUpdateActiveDTFunction>();
-        foreach (string name in UnimplementedFunction.kPENDING)
-            services.AddSingleton<IGameFunction>(new UnimplementedFunction(name));
-        services.AddSingleton<FunctionRegistry>();
+        var configuration = builder.Configuration;
+        services.AddSingleton(provider => ServerContent.FromConfiguration(configuration, clock,
+            provider.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Content")));
+        services.AddSingleton(gameSettings);
+        AddFunctions(services);
         RateLimits.Add(services, settings);
 
         var app = builder.Build();
+        // Read now, so a content fault shows in the start-up log and the first call does not pay for it.
+        app.Services.GetRequiredService<ServerContent>();
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
 
         app.Use(ServerTime);
@@ -138,10 +146,29 @@ public static class GameServer
         app.MapGet("/health", () => Results.Json(new Dictionary<string, string> { ["status"] = "ok" }));
         AuthEndpoints.Map(app);
         FunctionEndpoint.Map(app);
+        Admin.AdminEndpoints.Map(app);
+        ContentHosting.ContentHost.Map(app);
 
         app.Logger.LogInformation("Game server ready: {Store} storage, schema {Schema}, data folder {DataDirectory}",
             store.Kind, await store.GetSchemaVersionAsync(), settings.DataDirectory);
         return app;
+    }
+
+    /// <summary>The callable functions, one line each.</summary>
+    private static void AddFunctions(IServiceCollection services)
+    {
+        services.AddSingleton<IGameFunction, UserFunction>();
+        services.AddSingleton<IGameFunction, StoryFunction>();
+        services.AddSingleton<IGameFunction, OnGetServerDataFunction>();
+        services.AddSingleton<IGameFunction, OnUpdateActiveDTFunction>();
+        services.AddSingleton<IGameFunction, MissionFunction>();
+        services.AddSingleton<IGameFunction, MailFunction>();
+        services.AddSingleton<IGameFunction, IllustFunction>();
+        services.AddSingleton<IGameFunction, OnUpdateUserDataFunction>();
+        services.AddSingleton<IGameFunction, OnRestoreAccountDataFunction>();
+        services.AddSingleton<IGameFunction, ShopFunction>();
+
+        services.AddSingleton(provider => new FunctionRegistry(provider.GetServices<IGameFunction>().ToList()));
     }
 
     /// <summary>Every answer, errors included, carries the server's clock so the client can keep its time.</summary>

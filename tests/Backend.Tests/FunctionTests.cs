@@ -35,6 +35,10 @@ public sealed class FunctionTests : IAsyncLifetime
 
         m_Server.Clock.Advance(TimeSpan.FromMinutes(5));
         var second = await m_Server.ResultAsync("user", GetAll(guest.Uid), guest.IdToken);
+        // Each load starts a new session stamp; nothing else changes.
+        Assert.True(second["DT"]!.GetValue<long>() > first["DT"]!.GetValue<long>());
+        first.Remove("DT");
+        second.Remove("DT");
         Assert.Equal(first.ToJsonString(), second.ToJsonString());
     }
 
@@ -53,8 +57,8 @@ public sealed class FunctionTests : IAsyncLifetime
         Assert.Equal(200, (int)response.StatusCode);
 
         long now = m_Server.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-        Assert.Equal(now, (await m_Server.ResultAsync("user", GetAll(b.Uid), a.IdToken))["ACTIVE_DT"]!.GetValue<long>());
-        Assert.Equal(0, (await m_Server.ResultAsync("user", GetAll(a.Uid), b.IdToken))["ACTIVE_DT"]!.GetValue<long>());
+        Assert.Equal(now, (await m_Server.ResultAsync("user", GetAll(a.Uid), a.IdToken))["ACTIVE_DT"]!.GetValue<long>());
+        Assert.Equal(0, (await m_Server.ResultAsync("user", GetAll(b.Uid), b.IdToken))["ACTIVE_DT"]!.GetValue<long>());
     }
 
     [Fact]
@@ -65,8 +69,11 @@ public sealed class FunctionTests : IAsyncLifetime
         m_Server.Clock.Advance(TimeSpan.FromMinutes(2));
         var answer = await m_Server.ResultAsync("onUpdateActiveDT", new JsonObject { ["PACKET"] = "1" }, guest.IdToken);
         Assert.NotEmpty(answer.ToJsonString());
+        // The stamp the client holds is still the current one.
+        var later = await m_Server.ResultAsync("user",
+            new JsonObject { ["API_TYPE"] = 5, ["DT"] = before["DT"]!.ToJsonString() }, guest.IdToken);
+        Assert.False(later.ContainsKey("ERROR"), later.ToJsonString());
         var after = await m_Server.ResultAsync("user", GetAll(), guest.IdToken);
-        Assert.Equal(before["DT"]!.GetValue<long>(), after["DT"]!.GetValue<long>());
         Assert.Equal(m_Server.Clock.GetUtcNow().ToUnixTimeMilliseconds(), after["ACTIVE_DT"]!.GetValue<long>());
     }
 
@@ -116,24 +123,6 @@ public sealed class FunctionTests : IAsyncLifetime
         var (response, body) = await m_Server.CallAsync(name, GetAll(), guest.IdToken);
         Assert.Equal(404, (int)response.StatusCode);
         Assert.Equal("NOT_FOUND", ServerHarness.ErrorCode(body));
-    }
-
-    [Theory]
-    [InlineData("story")]
-    [InlineData("shop")]
-    [InlineData("mission")]
-    [InlineData("mail")]
-    [InlineData("illust")]
-    [InlineData("onUpdateUserData")]
-    [InlineData("onRestoreAccountData")]
-    public async Task A_known_function_not_yet_built_fails_clearly(string name)
-    {
-        var guest = await m_Server.GuestAsync();
-        var (response, body) = await m_Server.CallAsync(name, GetAll(), guest.IdToken);
-        Assert.Equal(501, (int)response.StatusCode);
-        Assert.Equal("UNIMPLEMENTED", ServerHarness.ErrorCode(body));
-        (response, _) = await m_Server.CallAsync(name, GetAll(), null);
-        Assert.Equal(401, (int)response.StatusCode);
     }
 
     [Theory]

@@ -38,7 +38,8 @@ public sealed class SharedUserDataTests : IAsyncLifetime
         long created = m_Server.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         Assert.Equal((created, created), (user.CRDT, user.DT));
         Assert.Equal((1, 0), (user.STORY.ROUND, user.STORY.SCENE_NUMBER));
-        Assert.Empty(user.ITEM);
+        // The starting gems and hints of the default settings.
+        Assert.Equal([(200, 30), (201, 3)], user.ITEM.Select(i => (i.ITEM_CODE, i.QTY)));
         Assert.Empty(user.MAIL);
     }
 

@@ -44,7 +44,7 @@ public abstract class StoreTests : IAsyncLifetime
     {
         var store = await StoreAsync();
         await store.MigrateAsync();
-        Assert.Equal(2, await store.GetSchemaVersionAsync());
+        Assert.Equal(Migrations.All[^1].Version, await store.GetSchemaVersionAsync());
         string uid = await AccountAsync(store);
         await store.MigrateAsync();
         Assert.NotNull(await store.GetAccountAsync(uid));

@@ -19,12 +19,15 @@ public static class ResidentMemory
     {
         Log.WriteToConsole = false;
         EngineHost.ResetAll();
-        IRenderBackend backend = RaylibBackend.DisplayProblem() == null
+        // The window samples the real mouse every frame, so the reader's taps come as a replay on top of it.
+        var taps = string.Join('\n', Enumerable.Range(1, 100_000 / kTAP_EVERY).Select(i => $"{i * kTAP_EVERY} tap 360 900"));
+        IRenderBackend inner = RaylibBackend.DisplayProblem() == null
             ? (IRenderBackend?)RaylibBackend.Open(new RaylibWindowOptions { Width = 360, Height = 640 }) ?? new HeadlessBackend()
             : new HeadlessBackend();
+        var backend = new ReplayBackend(inner, InputReplay.Parse(taps, "taps")!);
         Application.TargetFrameRate = 0;
         using var host = new EngineHost(backend);
-        Console.WriteLine($"backend: {backend.GetType().Name}; start: {Mb(Rss())} MB resident");
+        Console.WriteLine($"backend: {inner.GetType().Name}; start: {Mb(Rss())} MB resident");
 
         int lines = 0, last = -1, frame = 0;
         long peak = 0;
@@ -38,29 +41,22 @@ public static class ResidentMemory
                 last = -1;
                 continue;
             }
-            // A reader taps on; at a choice the tap lands on the first button.
-            var point = TapPoint(player);
-            if (++frame % kTAP_EVERY == 0) Input.FeedPointer(point, true);
-            else if (frame % kTAP_EVERY == 1) Input.FeedPointer(point, false);
+            // A reader taps on; at a choice the first button is taken.
+            if (player.State == StoryPreviewPlayer.kSTATE.Select && player.m_Select is { m_List.Count: > 0 } select)
+                select.OnSelect(select.m_List[0]);
+            frame++;
             host.RunFrame(1f / 60f);
             if (StoryPreviewPlayer.Instance.m_Index != last)
             {
                 last = StoryPreviewPlayer.Instance.m_Index;
                 lines++;
+                if (Environment.GetEnvironmentVariable("BRINDLE_MEM_GC") == "1" && lines % 10 == 0) { GC.Collect(); GC.WaitForPendingFinalizers(); }
                 peak = Math.Max(peak, Rss());
                 if (lines % 50 == 0) Console.WriteLine($"{lines} lines ({frame} frames): {Mb(Rss())} MB resident, managed heap {Mb(GC.GetTotalMemory(false))} MB");
             }
         }
         Console.WriteLine($"after {kLINES} lines: {Mb(Rss())} MB resident (peak {Mb(peak)} MB), managed heap {Mb(GC.GetTotalMemory(false))} MB");
         return 0;
-    }
-
-    private static Vector2 TapPoint(StoryPreviewPlayer player)
-    {
-        var slots = player.m_Select?.m_List;
-        if (player.State != StoryPreviewPlayer.kSTATE.Select || slots == null || slots.Count == 0) return new Vector2(360, 900);
-        var world = slots[0].m_Button?.Transform.Position ?? slots[0].Transform.Position;
-        return new Vector2(world.X + Screen.Width / 2f, Screen.Height / 2f - world.Y);
     }
 
     private static long Rss()

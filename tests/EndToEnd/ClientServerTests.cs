@@ -32,7 +32,8 @@ public sealed class ClientServerTests
         Assert.Equal(28, client.Uid.Length);
         var user = game.Data.UserData!;
         Assert.Equal(1, user.STORY.ROUND);
-        Assert.Empty(user.ITEM);
+        // A new player starts with the gems and hints of the server's settings.
+        Assert.Equal([(200, 30), (201, 3)], user.ITEM.Select(i => (i.ITEM_CODE, i.QTY)));
         Assert.True(user.CRDT > 0);
         Assert.Equal(SettingData.kLOGIN_TYPE.Guest, game.Network.UpdateLoginType());
         Assert.Equal(["/functions/onGetServerData", "/auth/guest", "/functions/user"], tap.Sent.Select(s => s.Path));

@@ -27,6 +27,7 @@ public static class AuthEndpoints
         group.MapPost("/delete", Delete);
         group.MapPost("/link", Link);
         group.MapPost("/signin", SignIn);
+        OidcEndpoints.Map(group);
     }
 
     public static string NewUid() => RandomNumberGenerator.GetString(kBASE62, kUID_LENGTH);
@@ -147,7 +148,7 @@ public static class AuthEndpoints
         return new Credential(email, password, null);
     }
 
-    private static (NewSession Session, string RefreshToken) NewSession(ServerSettings settings, ServerClock clock)
+    internal static (NewSession Session, string RefreshToken) NewSession(ServerSettings settings, ServerClock clock)
     {
         string refresh = TokenService.NewRefreshToken();
         var session = new NewSession(NewUid(), TokenService.HashRefreshToken(refresh),
@@ -157,7 +158,7 @@ public static class AuthEndpoints
 
     private static long RefreshLifetimeMs(ServerSettings settings) => settings.RefreshTokenLifetimeDays * 86_400_000L;
 
-    private static IResult SignedIn(TokenService tokens, string uid, string sid, string refreshToken) =>
+    internal static IResult SignedIn(TokenService tokens, string uid, string sid, string refreshToken) =>
         Results.Json(new Dictionary<string, object>
         {
             ["uid"] = uid,

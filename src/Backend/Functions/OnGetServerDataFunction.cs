@@ -10,13 +10,13 @@ namespace Backend.Functions;
 /// notices, and per platform which application versions may run, which one is under review, the store page,
 /// and the server data and content versions of each application version.
 /// </summary>
-public sealed class OnGetServerDataFunction(IOptionsMonitor<ServerDataOptions> options) : IGameFunction
+public sealed class OnGetServerDataFunction(IOptionsMonitor<ServerDataOptions> options, IGameStore store) : IGameFunction
 {
     public string Name => "onGetServerData";
 
     public bool NeedsSignIn => false;
 
-    public Task<FunctionResult> InvokeAsync(FunctionContext context, IPlayerTransaction? player)
+    public async Task<FunctionResult> InvokeAsync(FunctionContext context, IPlayerTransaction? player)
     {
         var config = options.CurrentValue;
         var answer = new JsonObject { ["DT"] = context.Now };
@@ -45,7 +45,9 @@ public sealed class OnGetServerDataFunction(IOptionsMonitor<ServerDataOptions> o
                 ["VERSION"] = versions,
             };
         }
-        return Task.FromResult(FunctionResult.Ok(answer));
+        // What the admin has set wins over the configured start values.
+        await Admin.ServerDataStore.ApplyAsync(store, answer, context.Log);
+        return FunctionResult.Ok(answer);
     }
 }
 

@@ -46,6 +46,15 @@ public interface IGameStore : IAsyncDisposable
 
     Task<CredentialRow?> FindCredentialAsync(string provider, string subject, CancellationToken ct = default);
 
+    /// <summary>A named record of server data (JSON text), or null when it was never set.</summary>
+    Task<string?> GetServerDataAsync(string name, CancellationToken ct = default);
+
+    /// <summary>Every server data record whose name starts with <paramref name="prefix"/>, by name.</summary>
+    Task<IReadOnlyDictionary<string, string>> ListServerDataAsync(string prefix, CancellationToken ct = default);
+
+    /// <summary>Creates or replaces named records of server data, all in one transaction.</summary>
+    Task SetServerDataAsync(IReadOnlyDictionary<string, string> records, long now, CancellationToken ct = default);
+
     /// <summary>Runs <paramref name="work"/> with the player's record locked against every other writer;
     /// commits when it returns unless it called <see cref="IPlayerTransaction.Abort"/>, rolls back when it throws.</summary>
     Task<T> WithPlayerAsync<T>(string uid, Func<IPlayerTransaction, Task<T>> work, CancellationToken ct = default);

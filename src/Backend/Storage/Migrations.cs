@@ -36,5 +36,10 @@ internal static class Migrations
             "CREATE TABLE purchases (transaction_id TEXT PRIMARY KEY, uid TEXT, granted_at BIGINT NOT NULL)",
             "CREATE INDEX purchases_uid ON purchases (uid)",
         ]),
+        new(3, "server data",
+        [
+            // Records the admin sets for every player: platform records, notices, uploaded tables.
+            "CREATE TABLE server_data (name TEXT PRIMARY KEY, value TEXT NOT NULL, updated BIGINT NOT NULL)",
+        ]),
     ];
 }

@@ -204,6 +204,37 @@ internal abstract class SqlGameStore : IGameStore
         return row;
     }
 
+    // ---- server data ----------------------------------------------------------------------------------------
+
+    public async Task<string?> GetServerDataAsync(string name, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        var db = new Db(connection, null, ct);
+        return await db.ScalarStringAsync("SELECT value FROM server_data WHERE name = @n", ("n", name));
+    }
+
+    public async Task<IReadOnlyDictionary<string, string>> ListServerDataAsync(string prefix, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        var db = new Db(connection, null, ct);
+        var found = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        // A prefix compare instead of LIKE, so that '%' or '_' in a name mean nothing special.
+        await db.QueryAsync("SELECT name, value FROM server_data WHERE substr(name, 1, @l) = @p",
+            r => found[r.GetString(0)] = r.GetString(1), ("l", prefix.Length), ("p", prefix));
+        return found;
+    }
+
+    public Task SetServerDataAsync(IReadOnlyDictionary<string, string> records, long now, CancellationToken ct = default) =>
+        InTransactionAsync(async db =>
+        {
+            foreach (var (name, value) in records)
+                await db.ExecuteAsync(
+                    "INSERT INTO server_data (name, value, updated) VALUES (@n, @v, @t) " +
+                    "ON CONFLICT (name) DO UPDATE SET value = excluded.value, updated = excluded.updated",
+                    ("n", name), ("v", value), ("t", now));
+            return 0;
+        }, ct);
+
     // ---- players --------------------------------------------------------------------------------------------
 
     public Task<T> WithPlayerAsync<T>(string uid, Func<IPlayerTransaction, Task<T>> work, CancellationToken ct = default) =>

@@ -144,6 +144,14 @@ public sealed partial class BackendClient : IBackendFunctions, IDisposable
         m_File?.Save(session);
     }
 
+    public bool AdoptSignIn(JsonObject signIn)
+    {
+        var session = ReadSession(new Answer(200, signIn, null), []);
+        if (session == null) return false;
+        SetSession(session);
+        return true;
+    }
+
     // ---- auth ----
 
     /// <summary>A new guest account.</summary>
@@ -156,8 +164,9 @@ public sealed partial class BackendClient : IBackendFunctions, IDisposable
         {
             if (string.IsNullOrEmpty(provider) || string.IsNullOrEmpty(credential))
                 return BackendResult<string>.Fail(BackendError.kBAD_REQUEST, "provider and credential are required");
-            var body = Json(w => { w.WriteString("provider", provider); w.WriteString("credential", credential); });
-            return ToUid(await SignInRoute("auth/signin", body, new[] { provider }).ConfigureAwait(false));
+            var (route, body) = CredentialRequest("auth/signin", provider, credential);
+            if (body == null) return BackendResult<string>.Fail(BackendError.kBAD_REQUEST, "the identity provider's grant is not a JSON object");
+            return ToUid(await SignInRoute(route, body, new[] { provider }).ConfigureAwait(false));
         });
 
     /// <summary>Adds the credential to the signed-in account; the account keeps its id.</summary>
@@ -166,8 +175,9 @@ public sealed partial class BackendClient : IBackendFunctions, IDisposable
         {
             if (string.IsNullOrEmpty(provider) || string.IsNullOrEmpty(credential))
                 return BackendResult<string>.Fail(BackendError.kBAD_REQUEST, "provider and credential are required");
-            var body = Json(w => { w.WriteString("provider", provider); w.WriteString("credential", credential); });
-            var answer = await SendAuthorized("auth/link", body).ConfigureAwait(false);
+            var (route, body) = CredentialRequest("auth/link", provider, credential);
+            if (body == null) return BackendResult<string>.Fail(BackendError.kBAD_REQUEST, "the identity provider's grant is not a JSON object");
+            var answer = await SendAuthorized(route, body).ConfigureAwait(false);
             if (answer.Error != null) return BackendResult<string>.Fail(answer.Error);
             var obj = answer.Body!;
             var uid = ReadString(obj, "uid");
@@ -199,13 +209,23 @@ public sealed partial class BackendClient : IBackendFunctions, IDisposable
             finally { m_RefreshGate.Release(); }
         });
 
-    /// <summary>Ends the sign-in on the server and here. Here it ends whatever the server says.</summary>
+    /// <summary>
+    /// Ends the sign-in here at once (whatever the server says later) and then on the server, with the tokens it
+    /// had; a token that ran out is refreshed once so that the server can still revoke the sign-in.
+    /// </summary>
     public Task<BackendResult<string>> SignOut() =>
         Guard("sign-out", async () =>
         {
-            if (Session == null) return BackendResult<string>.Ok(string.Empty);
-            var answer = await SendAuthorized("auth/signout", "{}").ConfigureAwait(false);
+            var current = Session;
+            if (current == null) return BackendResult<string>.Ok(string.Empty);
             SetSession(null);
+            var answer = await Send("auth/signout", "{}", current.IdToken).ConfigureAwait(false);
+            if (answer.Status == 401)
+            {
+                var refreshed = await Send("auth/refresh", Json(w => w.WriteString("refreshToken", current.RefreshToken)), bearer: null).ConfigureAwait(false);
+                if (refreshed.Error == null && ReadString(refreshed.Body!, "idToken") is { Length: > 0 } token)
+                    answer = await Send("auth/signout", "{}", token).ConfigureAwait(false);
+            }
             return answer.Error == null ? BackendResult<string>.Ok(string.Empty) : BackendResult<string>.Fail(answer.Error);
         });
 
@@ -218,6 +238,17 @@ public sealed partial class BackendClient : IBackendFunctions, IDisposable
             SetSession(null);
             return BackendResult<string>.Ok(string.Empty);
         });
+
+    /// <summary>The identity provider's grant (its JSON object text) goes to a route of its own.</summary>
+    public const string kPROVIDER_OIDC = "oidc";
+
+    private static (string Route, string? Body) CredentialRequest(string route, string provider, string credential)
+    {
+        if (provider != kPROVIDER_OIDC)
+            return (route, Json(w => { w.WriteString("provider", provider); w.WriteString("credential", credential); }));
+        try { return ("auth/oidc", JsonNode.Parse(credential) is JsonObject grant ? grant.ToJsonString() : null); }
+        catch (JsonException) { return ("auth/oidc", null); }
+    }
 
     // ---- functions ----
 

@@ -23,6 +23,13 @@ public interface IBackendFunctions
     Task<BackendResult<string>> SignInGuest() =>
         Task.FromResult(BackendResult<string>.Fail(BackendError.kBAD_REQUEST, "this back end offers no guest sign-in"));
 
+    /// <summary>
+    /// Keeps a sign-in the server handed over inside a function answer (an account restore) in place of the
+    /// current one: the same fields as an auth answer ("uid", "idToken", "refreshToken", "expiresIn"). False when
+    /// it is not a sign-in; the current one is then kept.
+    /// </summary>
+    bool AdoptSignIn(System.Text.Json.Nodes.JsonObject signIn) => false;
+
     /// <summary>Calls the function with one data string (usually JSON text) and answers with its answer string.</summary>
     Task<BackendResult<string>> Call(string name, string data);
 

@@ -64,6 +64,59 @@ public sealed partial class NetworkManager
         catch (Exception e) { SDebug.LogError($"NetworkManager: the sign-in handler failed: {e}"); }
     }
 
+    /// <summary>
+    /// Signs in by the stored login type: Google (1), Play Games (2), Apple (6) and Game Center (7) through their
+    /// providers, anything else as a guest; then loads the user record. <c>callback(isError)</c> runs on every outcome.
+    /// </summary>
+    public void ReqSignIn(SettingData.kLOGIN_TYPE type, Action<bool>? callback)
+    {
+        switch (type)
+        {
+            case SettingData.kLOGIN_TYPE.Google:
+                FirebaseManager.Instance.SignInWithGoogle(state => ResSignIn(state, callback));
+                break;
+            case SettingData.kLOGIN_TYPE.PlayGames:
+                FirebaseManager.Instance.SignInWithPlayGames(state => ResSignIn(state, callback));
+                break;
+            case SettingData.kLOGIN_TYPE.Apple:
+                FirebaseManager.Instance.SignInWithApple(state => ResSignIn(state, callback));
+                break;
+            case SettingData.kLOGIN_TYPE.GameCenter:
+                FirebaseManager.Instance.SignInWithGameCenter(state => ResSignIn(state, callback));
+                break;
+            default:
+                ReqGuestSignIn(callback);
+                break;
+        }
+    }
+
+    /// <summary>After the provider's sign-in: on success the user record is loaded, otherwise the sign-in failed.</summary>
+    public void ResSignIn(FirebaseManager.kAUTH_STATE state, Action<bool>? callback)
+    {
+        if (state != FirebaseManager.kAUTH_STATE.Success)
+        {
+            SDebug.LogWarning($"NetworkManager: sign-in ended with {state}");
+            callback?.Invoke(true);
+            return;
+        }
+        StartCoroutine(LoadSignedInUser(callback));
+    }
+
+    private IEnumerator LoadSignedInUser(Action<bool>? callback)
+    {
+        var state = new SignInState();
+        yield return LoadUser(state);
+        bool isError = state.IsError;
+        if (!isError && !DataManager.Instance.SetUserData(state.Answer, UpdateLoginType()))
+        {
+            SDebug.LogWarning("NetworkManager: the user record does not fit; the sign-in counts as failed");
+            isError = true;
+        }
+        if (callback == null) yield break;
+        try { callback(isError); }
+        catch (Exception e) { SDebug.LogError($"NetworkManager: the sign-in handler failed: {e}"); }
+    }
+
     private sealed class SignInState
     {
         public bool IsSignedIn = true;

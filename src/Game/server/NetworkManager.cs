@@ -177,7 +177,8 @@ public sealed partial class NetworkManager : SingletonGameObject<NetworkManager>
         {
             switch (provider.ToLowerInvariant())
             {
-                case "google": case "google.com": return SettingData.kLOGIN_TYPE.Google;
+                // The game's own e-mail credential takes the place of a Google account on platforms without one.
+                case "google": case "google.com": case "password": case BackendClient.kPROVIDER_OIDC: return SettingData.kLOGIN_TYPE.Google;
                 case "playgames": case "playgames.google.com": return SettingData.kLOGIN_TYPE.PlayGames;
                 case "apple": case "apple.com": return SettingData.kLOGIN_TYPE.Apple;
                 case "gamecenter": case "gc.apple.com": return SettingData.kLOGIN_TYPE.GameCenter;

@@ -33,6 +33,20 @@ internal sealed class FakeGameServer : IDisposable
     public int SpentRefreshPresented;
     /// <summary>Answers a function call: (function, data, uid) → answer string. Default: an empty object.</summary>
     public Func<string, string, string, string> Functions = static (_, _, _) => "{}";
+    /// <summary>The developers' admin key; developer functions with any other bearer are refused.</summary>
+    public string AdminKey = "admin-key-for-tests";
+    /// <summary>Answers a developer function: (function, data) → answer string. Default: an empty object.</summary>
+    public Func<string, string, string> Admin = static (_, _) => "{}";
+    /// <summary>Whether the health check answers; a server that is down says nothing useful.</summary>
+    public bool Healthy = true;
+    /// <summary>Whether analytics events are taken; a server without the route answers 404.</summary>
+    public bool TakesEvents;
+    /// <summary>
+    /// The identity provider: redeems a grant (code, verifier, redirect, nonce) into the identity's subject, or
+    /// none to refuse it. Unset, the server has no provider configured.
+    /// </summary>
+    public Func<JsonObject, string?>? OidcRedeem;
+    public string OidcAuthorizationEndpoint = "https://id.example/authorize";
     /// <summary>When set and it returns an answer, that raw answer goes out instead of the normal one.</summary>
     public Func<string, (int Status, string Body)?>? Override;
 
@@ -134,6 +148,11 @@ internal sealed class FakeGameServer : IDisposable
 
     private (int, string) Route(string path, string? bearer, string body)
     {
+        if (path == "/health") return Healthy ? (200, """{"status":"ok"}""") : Error(503, "UNAVAILABLE", "down");
+        if (path == "/auth/oidc" && body.Length == 0)
+            return OidcRedeem == null ? Error(501, "NOT_CONFIGURED", "no provider")
+                : (200, new JsonObject { ["configured"] = true, ["provider"] = "google.com", ["clientId"] = "game-client",
+                    ["scopes"] = new JsonArray("openid", "email"), ["authorizationEndpoint"] = OidcAuthorizationEndpoint }.ToJsonString());
         var json = string.IsNullOrEmpty(body) ? null : JsonNode.Parse(body) as JsonObject;
         if (json == null) return Error(400, "BAD_REQUEST", "not a JSON object");
         lock (m_Lock)
@@ -151,6 +170,26 @@ internal sealed class FakeGameServer : IDisposable
                     var key = $"{json["provider"]}:{json["credential"]}";
                     return m_Credentials.TryGetValue(key, out var uid) ? Issue(uid) : Error(401, "UNAUTHENTICATED", "unknown credential");
                 }
+                case "/auth/oidc":
+                {
+                    var subject = OidcRedeem?.Invoke(json);
+                    if (subject == null) return Error(401, "UNAUTHENTICATED", "grant refused");
+                    var key = "google.com:" + subject;
+                    if (bearer != null)
+                    {
+                        if (!m_IdTokens.TryGetValue(bearer, out var caller)) return Error(401, "UNAUTHENTICATED", "bad token");
+                        m_Credentials[key] = caller;
+                        m_Providers[caller].Add("google.com");
+                        return (200, new JsonObject { ["uid"] = caller, ["providers"] = new JsonArray(m_Providers[caller].Select(p => (JsonNode?)p).ToArray()) }.ToJsonString());
+                    }
+                    if (!m_Credentials.TryGetValue(key, out var uid))
+                    {
+                        uid = $"uid{Interlocked.Increment(ref m_Next):D6}";
+                        m_Providers[uid] = new List<string> { "google.com" };
+                        m_Credentials[key] = uid;
+                    }
+                    return Issue(uid);
+                }
                 case "/auth/refresh":
                 {
                     var token = json["refreshToken"]?.GetValue<string>() ?? "";
@@ -167,6 +206,15 @@ internal sealed class FakeGameServer : IDisposable
                     return Issue(entry.Uid);
                 }
             }
+            if (path is "/functions/checkServerData" or "/functions/uploadServerData" or "/functions/uploadServerPlatformData")
+            {
+                if (bearer != AdminKey) return Error(401, "UNAUTHENTICATED", "not an admin");
+                var command = path["/functions/".Length..];
+                return (200, new JsonObject { ["result"] = Admin(command, json["data"]?.GetValue<string>() ?? "") }.ToJsonString());
+            }
+            if (path == "/functions/onGetServerData")
+                return (200, new JsonObject { ["result"] = Functions("onGetServerData", json["data"]?.GetValue<string>() ?? "", "") }.ToJsonString());
+            if (path == "/analytics/events") return TakesEvents ? (200, "{}") : Error(404, "NOT_FOUND", "no such route");
             if (bearer == null || !m_IdTokens.TryGetValue(bearer, out var who)) return Error(401, "UNAUTHENTICATED", "bad token");
             switch (path)
             {

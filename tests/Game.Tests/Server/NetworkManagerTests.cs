@@ -296,7 +296,8 @@ public sealed class NetworkManagerTests
     [Theory]
     [InlineData(false, false, new string[0], SettingData.kLOGIN_TYPE.None)]
     [InlineData(true, true, new string[0], SettingData.kLOGIN_TYPE.Guest)]
-    [InlineData(true, false, new[] { "password" }, SettingData.kLOGIN_TYPE.None)]
+    [InlineData(true, false, new[] { "password" }, SettingData.kLOGIN_TYPE.Google)]
+    [InlineData(true, false, new[] { "someone.else" }, SettingData.kLOGIN_TYPE.None)]
     [InlineData(true, false, new[] { "password", "google.com" }, SettingData.kLOGIN_TYPE.Google)]
     [InlineData(true, false, new[] { "apple.com" }, SettingData.kLOGIN_TYPE.Apple)]
     public void The_login_type_comes_from_the_signed_in_account(bool signedIn, bool anonymous, string[] providers, SettingData.kLOGIN_TYPE expected)

@@ -37,6 +37,17 @@ internal sealed class FakeFunctions : IBackendFunctions
         get { lock (m_Lock) return m_Calls.ToList(); }
     }
 
+    /// <summary>The sign-in taken over from an account restore; only a whole one is taken.</summary>
+    public System.Text.Json.Nodes.JsonObject? Adopted;
+
+    public bool AdoptSignIn(System.Text.Json.Nodes.JsonObject signIn)
+    {
+        if (signIn["uid"] is not System.Text.Json.Nodes.JsonValue uid || signIn["idToken"] == null || signIn["refreshToken"] == null) return false;
+        Adopted = signIn;
+        Uid = uid.GetValue<string>();
+        return true;
+    }
+
     public Task<BackendResult<string>> Call(string name, string data)
     {
         var call = new FakeCall { Name = name, Data = data, Frame = Engine.Time.FrameCount };

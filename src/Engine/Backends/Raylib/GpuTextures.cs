@@ -5,7 +5,10 @@ namespace Engine.Backends;
 /// <summary>
 /// GPU copies of the engine's CPU textures. A texture is uploaded the first time it is drawn and again when
 /// its version moves on; copies of textures that were disposed or collected are freed, so generated atlases
-/// and thrown-away pictures do not pile up in video memory.
+/// and thrown-away pictures do not pile up in video memory. Each copy is reported to the collector as memory
+/// its texture holds: a dropped picture is a small object to the collector, and without the pressure the
+/// copies of dropped pictures wait for a full collection that a quiet managed heap may not need for minutes
+/// (with a software renderer they are the process's own memory).
 /// </summary>
 internal sealed unsafe class GpuTextures : IDisposable
 {
@@ -17,6 +20,24 @@ internal sealed unsafe class GpuTextures : IDisposable
         public FilterMode Filter;
         public GpuTextures? Owner;
         public bool Failed;
+        public long Pressure;
+
+        public void Unload()
+        {
+            if (Id != 0) Rlgl.UnloadTexture(Id);
+            Id = 0;
+            if (Pressure > 0) GC.RemoveMemoryPressure(Pressure);
+            Pressure = 0;
+        }
+
+        public void Track(int width, int height)
+        {
+            Width = width;
+            Height = height;
+            if (Pressure > 0) GC.RemoveMemoryPressure(Pressure);
+            Pressure = Id == 0 ? 0 : (long)width * height * 4;
+            if (Pressure > 0) GC.AddMemoryPressure(Pressure);
+        }
     }
 
     private struct Entry
@@ -71,7 +92,8 @@ internal sealed unsafe class GpuTextures : IDisposable
             MarkFailed(texture, new Handle { Owner = this });
             return 0;
         }
-        var h = new Handle { Id = id, Width = texture.Width, Height = texture.Height, Filter = texture.Filter, Owner = this };
+        var h = new Handle { Id = id, Filter = texture.Filter, Owner = this };
+        h.Track(texture.Width, texture.Height);
         ApplyParameters(id, h.Filter);
         texture.NativeHandle = h;
         texture.NativeVersion = texture.Version;
@@ -99,11 +121,10 @@ internal sealed unsafe class GpuTextures : IDisposable
             return;
         }
         // A resized texture (a growing glyph atlas) needs new storage.
-        Rlgl.UnloadTexture(h.Id);
+        h.Unload();
         fixed (byte* p = texture.RawBytes)
             h.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-        h.Width = texture.Width;
-        h.Height = texture.Height;
+        h.Track(texture.Width, texture.Height);
         if (h.Id != 0) ApplyParameters(h.Id, h.Filter);
         else MarkFailed(texture, h); // its entry goes at the next sweep
     }
@@ -121,8 +142,7 @@ internal sealed unsafe class GpuTextures : IDisposable
     private void Release(Texture2D texture)
     {
         if (texture.NativeHandle is not Handle h || h.Owner != this || h.Id == 0) return;
-        Rlgl.UnloadTexture(h.Id);
-        h.Id = 0; // the entry goes at the next sweep
+        h.Unload(); // the entry goes at the next sweep
     }
 
     /// <summary>Called once a frame; every second or so frees the copies whose textures are gone.</summary>
@@ -134,8 +154,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         {
             var e = _entries[i];
             if (e.Handle.Id != 0 && e.Texture.TryGetTarget(out _)) continue;
-            if (e.Handle.Id != 0) Rlgl.UnloadTexture(e.Handle.Id);
-            e.Handle.Id = 0;
+            e.Handle.Unload();
             int last = _entries.Count - 1;
             _entries[i] = _entries[last];
             _entries.RemoveAt(last);
@@ -146,8 +165,7 @@ internal sealed unsafe class GpuTextures : IDisposable
     {
         foreach (var e in _entries)
         {
-            if (e.Handle.Id != 0) Rlgl.UnloadTexture(e.Handle.Id);
-            e.Handle.Id = 0;
+            e.Handle.Unload();
             e.Handle.Owner = null;
         }
         _entries.Clear();

@@ -1,0 +1,110 @@
+using Backend.Hosting;
+using ContentTools.Build;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Net.Http.Headers;
+
+namespace Backend.ContentHosting;
+
+/// <summary>
+/// Serves built content as plain static files under /content/AOS/&lt;version&gt;/…, with ranges (so an interrupted
+/// download resumes) and ETags (so an unchanged file answers 304). On start it brings the build up to date from the
+/// content tree; the build is incremental, so an up-to-date output costs a scan of file times. Any static web
+/// server or CDN can host the same folder instead.
+/// </summary>
+public static class ContentHost
+{
+    public static void Map(WebApplication app)
+    {
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.ContentHosting");
+        var settings = ContentHostSettings.From(app.Configuration, app.Services.GetRequiredService<ServerSettings>().DataDirectory);
+        if (settings.BuildOutput == null)
+        {
+            log.LogInformation("No content hosted: neither \"Content:Source\" nor \"Content:BuildOutput\" is set");
+            return;
+        }
+        var output = Path.GetFullPath(settings.BuildOutput);
+        if (settings.Source != null) Rebuild(settings, output, log);
+
+        var root = Path.Combine(output, ContentLayout.kPLATFORM);
+        if (!Directory.Exists(root))
+        {
+            log.LogWarning("No content hosted: {Folder} does not exist", root);
+            return;
+        }
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            // Only the platform folder is public: the builder's state beside it is not, and the file provider
+            // refuses dot-files and anything outside its root on its own.
+            FileProvider = new PhysicalFileProvider(root),
+            RequestPath = ContentHostSettings.kREQUEST_PATH + "/" + ContentLayout.kPLATFORM,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = ContentTypes(),
+            OnPrepareResponse = context =>
+            {
+                // A version folder can be rebuilt in place, so clients revalidate with the ETag rather than trust an age.
+                context.Context.Response.Headers[HeaderNames.CacheControl] = "no-cache";
+            },
+        });
+        log.LogInformation("Content hosted from {Folder} at {Path}", root, ContentHostSettings.kREQUEST_PATH + "/" + ContentLayout.kPLATFORM + "/");
+    }
+
+    /// <summary>Brings <paramref name="output"/> up to date with the content tree. A failed build leaves the last good output hosted.</summary>
+    internal static BuildResult? Rebuild(ContentHostSettings settings, string output, ILogger log)
+    {
+        ContentSigningKey? key = null;
+        string error = string.Empty;
+        if (settings.SigningKeyPem != null)
+        {
+            key = ContentSigningKey.FromPem(settings.SigningKeyPem, out error);
+            if (key == null) throw new InvalidOperationException($"configuration \"Content:SigningKey\": {error}");
+        }
+        else if (settings.SigningKeyFile != null)
+        {
+            key = ContentSigningKey.FromFile(settings.SigningKeyFile, out error);
+            if (key == null) throw new InvalidOperationException($"configuration \"Content:SigningKeyFile\": {error}");
+        }
+        try
+        {
+            var progress = new LogWriter(log);
+            var result = PackageBuilder.Build(new BuildOptions
+            {
+                Source = settings.Source!,
+                Output = output,
+                Version = settings.Version,
+                Key = key,
+                KeyFolder = settings.KeyFolder,
+                Progress = progress,
+            });
+            foreach (var w in result.Warnings) log.LogWarning("Content build: {Warning}", w);
+            if (result.Success)
+                log.LogInformation("Content version {Version} up to date: {Built} built, {Unchanged} unchanged, key {KeyId}",
+                    settings.Version, result.Built.Count, result.Unchanged.Count, result.KeyId);
+            else
+                foreach (var e in result.Errors) log.LogError("Content build failed: {Error}", e);
+            return result;
+        }
+        finally
+        {
+            key?.Dispose();
+        }
+    }
+
+    private static FileExtensionContentTypeProvider ContentTypes()
+    {
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings[".json"] = "application/json";
+        return types;
+    }
+
+    // The builder's progress lines go to the server log, a line at a time, at debug level: the summary is enough by day.
+    private sealed class LogWriter(ILogger log) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void WriteLine(string? value) => log.LogDebug("Content build: {Line}", value);
+
+        public override void Write(char value) { }
+    }
+}

@@ -1,0 +1,299 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The screen over the title at every start: fetches the start-up record, sends a too-old build to the store,
+/// brings the content packages up to date and loads them, with progress and rotating tips, and closes itself
+/// once everything is in memory, which lets the title go on.
+/// </summary>
+public sealed class UIBundle : SLayer
+{
+    public const int kSENTENCEMIN = 10080;
+    public const int kSENTENCEMAX = 10083;
+    public const int kTEXT_UPDATE_REQUIRED = 10025;
+    public const int kTEXT_REVIEW_DOWNLOAD = 10003;
+    public const string kDOWNLOAD_FORMAT = "Downloading {0}% ({1:0.00MB}/{2:0.00MB})";
+    public const string kLOAD_FORMAT = "{0}% ({1}/{2})";
+    public const string kCONTENT_URL_VARIABLE = "BRINDLE_CONTENT_URL";
+
+    public enum kSTATE
+    {
+        None = 0,
+        Download = 1,
+        Load = 2,
+        Complete = 3,
+    }
+
+    public enum kNOTIFY
+    {
+        None = 0,
+        CompleteBundle = 2,
+    }
+
+    public SceneObject? m_RootOfProceed;
+    public UILabel? m_LabelOfProceed;
+    public UISprite? m_SpriteOfProceed;
+    public UILabel? m_LabelOfSentence;
+    public float m_TimeOfChangeSentence = 3f;
+    public int m_CurrentProceedIndex;
+    public int m_MaxProceedIndex;
+    public int m_MaxSize;
+    public int[] m_BundleSizes = Array.Empty<int>();
+    public kSTATE m_State = kSTATE.None;
+    public bool m_IsReviewVersion;
+    public ServerData? m_ServerData;
+
+    /// <summary>The content server's base address given on the command line; wins over the environment.</summary>
+    public static string? ContentUrlOverride { get; set; }
+
+    /// <summary>
+    /// Whether the screen may close now: the game holds it while a story plays or the name pop-up is up. The
+    /// story and title screens set this; until they do, nothing holds it.
+    /// </summary>
+    public static Func<bool>? IsHeldOpen { get; set; }
+
+    /// <summary>Raised as the screen goes, after the title has been told.</summary>
+    public static event Action? OnCompleteBundle;
+
+    private Routine? m_SentenceRoutine;
+    private bool m_IsWaitingForStore;
+    private bool m_IsDisposing;
+
+    /// <summary>The entry the boot calls: pushes the download screen over whatever is up.</summary>
+    public static UIBundle? Open() => GameManager.Instance.Push<UIBundle>(Constants.kPREFAB_UI_BUNDLE);
+
+    /// <summary>
+    /// The content server: the command line, else BRINDLE_CONTENT_URL, else the game server's own "content/" folder.
+    /// Empty when none is known.
+    /// </summary>
+    public static string GetContentBaseUrl()
+    {
+        if (!string.IsNullOrWhiteSpace(ContentUrlOverride)) return ContentUrlOverride.Trim();
+        var fromEnvironment = Environment.GetEnvironmentVariable(kCONTENT_URL_VARIABLE);
+        if (!string.IsNullOrWhiteSpace(fromEnvironment)) return fromEnvironment.Trim();
+        return BackendSettings.ServerUrl is { } server ? new Uri(server, "content/").ToString() : string.Empty;
+    }
+
+    public override void Initialization()
+    {
+        base.Initialization();
+        m_RootOfProceed?.SetActive(false);
+        m_SentenceRoutine = StartCoroutine(ChangeSentence());
+        ReqServerData();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Application.FocusChanged += OnFocusChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        Application.FocusChanged -= OnFocusChanged;
+        base.OnDisable();
+    }
+
+    // ---- flow ----
+
+    private void ReqServerData()
+    {
+        if (IsDestroyed || m_IsDisposing) return;
+        NetworkManager.Instance.ReqGetServerData(ResServerData);
+    }
+
+    private void ResServerData(bool isError)
+    {
+        if (IsDestroyed || m_IsDisposing) return;
+        var server = DataManager.Instance.ServerData;
+        if (isError || server == null)
+        {
+            SDebug.LogWarning("UIBundle: the start-up record did not come; asking again");
+            ReqServerData();
+            return;
+        }
+        if (server.ESSENTIAL_VERSION > Constants.kVERSION)
+        {
+            PopupManager.Instance.ShowLocalPopup(kTEXT_UPDATE_REQUIRED, false, () => OnTouchStore(server.URL));
+            return;
+        }
+        m_ServerData = server;
+        m_IsReviewVersion = server.REVIEW_VERSION == 1;
+        ReqBundleCheck();
+    }
+
+    private void OnTouchStore(string url)
+    {
+        if (!string.IsNullOrWhiteSpace(url) && Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+        {
+            m_IsWaitingForStore = true;
+            if (Application.OpenURL(uri.ToString())) return;
+        }
+        else SDebug.LogWarning($"UIBundle: the store address '{url}' is not usable");
+        // Nothing opened, so there is no coming back to wait for.
+        m_IsWaitingForStore = false;
+        ReqServerData();
+    }
+
+    private void OnFocusChanged(bool hasFocus)
+    {
+        if (!hasFocus || !m_IsWaitingForStore) return;
+        m_IsWaitingForStore = false;
+        ReqServerData();
+    }
+
+    private void ReqBundleCheck()
+    {
+        var bundles = BundleManager.Instance;
+        bundles.ResetDownloadPacket();
+        bundles.ResetLoadPacket();
+        bundles.Initialization(m_ServerData?.VERSION.BUNDLE_VERSION ?? 0, true, GetContentBaseUrl());
+        bundles.ReqBundleData(BundleJsonData.kFILE_NAME, false, ResBundle);
+    }
+
+    public void ResBundle(BundleManager.kRESULT_TYPE result)
+    {
+        if (IsDestroyed || m_IsDisposing) return;
+        switch (result)
+        {
+            case BundleManager.kRESULT_TYPE.NeedToAll:
+                StartDownload();
+                break;
+            case BundleManager.kRESULT_TYPE.NeedToPart:
+                if (m_IsReviewVersion) AskDownload();
+                else StartDownload();
+                break;
+            case BundleManager.kRESULT_TYPE.ProceedToTheNext:
+                ProceedToTheNext();
+                break;
+            case BundleManager.kRESULT_TYPE.Error:
+                m_State = kSTATE.None;
+                m_RootOfProceed?.SetActive(false);
+                ReqServerData();
+                break;
+            case BundleManager.kRESULT_TYPE.AlreadyAllExist:
+                // Nothing to load means no packet result will end the load phase; end it here.
+                Complete();
+                break;
+            default:
+                StartLoad();
+                break;
+        }
+    }
+
+    private void AskDownload()
+    {
+        var mib = (int)Math.Ceiling(BundleManager.Instance.GetDownloadSize());
+        var text = TextManager.Instance.GetLocalText(kTEXT_REVIEW_DOWNLOAD).Replace("{0}", mib.ToString(CultureInfo.InvariantCulture));
+        PopupManager.Instance.ShowLocalYesNoPopup(text, false, StartDownload, Application.Quit);
+    }
+
+    private void StartDownload()
+    {
+        if (IsDestroyed || m_IsDisposing) return;
+        var bundles = BundleManager.Instance;
+        m_State = kSTATE.Download;
+        m_CurrentProceedIndex = 0;
+        m_MaxProceedIndex = bundles.GetDownloadPacketCount();
+        m_BundleSizes = bundles.GetDownloadSizes();
+        long total = 0;
+        foreach (var size in m_BundleSizes) total += size;
+        m_MaxSize = (int)Math.Min(total, int.MaxValue);
+        m_RootOfProceed?.SetActive(true);
+        UpdateDownloadProgress(0f);
+        bundles.ReqBundleDownload(UpdateDownloadProgress);
+    }
+
+    private void StartLoad()
+    {
+        var bundles = BundleManager.Instance;
+        m_State = kSTATE.Load;
+        m_CurrentProceedIndex = 0;
+        m_MaxProceedIndex = bundles.GetLoadPacketCount();
+        m_RootOfProceed?.SetActive(true);
+        UpdateLoadProgress(0f);
+        if (m_MaxProceedIndex == 0)
+        {
+            Complete();
+            return;
+        }
+        bundles.ReqBundleLoad(UpdateLoadProgress);
+    }
+
+    private void ProceedToTheNext()
+    {
+        m_CurrentProceedIndex++;
+        if (m_CurrentProceedIndex < m_MaxProceedIndex)
+        {
+            if (m_State == kSTATE.Download) UpdateDownloadProgress(0f);
+            else UpdateLoadProgress(0f);
+            return;
+        }
+        if (m_State == kSTATE.Download) StartLoad();
+        else if (m_State == kSTATE.Load) Complete();
+    }
+
+    private void Complete()
+    {
+        m_State = kSTATE.Complete;
+        m_RootOfProceed?.SetActive(false);
+        if (IsHeldOpen?.Invoke() == true)
+        {
+            SDebug.Log("UIBundle: content is ready; the screen stays while the game holds it");
+            return;
+        }
+        if (GameManager.HasInstance && GameManager.Instance.HasKey<UIBundle>()) GameManager.Instance.Pop<UIBundle>();
+        else DisposeObject();
+    }
+
+    // ---- drawing ----
+
+    public void UpdateDownloadProgress(float per)
+    {
+        if (m_BundleSizes.Length == 0 || m_CurrentProceedIndex >= m_BundleSizes.Length) return;
+        long done = 0;
+        for (int i = 0; i < m_CurrentProceedIndex; i++) done += m_BundleSizes[i];
+        if (per > 0f) done += (long)(m_BundleSizes[m_CurrentProceedIndex] * (double)per);
+        float fraction = m_MaxSize > 0 ? (float)done / m_MaxSize : 0f;
+        if (m_SpriteOfProceed != null) m_SpriteOfProceed.FillAmount = fraction;
+        if (m_LabelOfProceed != null) m_LabelOfProceed.Text = FormatDownload(fraction, done, m_MaxSize);
+    }
+
+    public void UpdateLoadProgress(float per)
+    {
+        if (m_SpriteOfProceed != null) m_SpriteOfProceed.FillAmount = per;
+        if (m_LabelOfProceed != null) m_LabelOfProceed.Text = FormatLoad(per, m_CurrentProceedIndex, m_MaxProceedIndex);
+    }
+
+    public static string FormatDownload(float fraction, long doneBytes, long totalBytes) =>
+        string.Format(CultureInfo.InvariantCulture, kDOWNLOAD_FORMAT, (int)(fraction * 100f), doneBytes / 1048576.0, totalBytes / 1048576.0);
+
+    public static string FormatLoad(float per, int index, int count) =>
+        string.Format(CultureInfo.InvariantCulture, kLOAD_FORMAT, (int)(per * 100f), index, count);
+
+    private IEnumerator ChangeSentence()
+    {
+        while (true)
+        {
+            if (m_LabelOfSentence != null) m_LabelOfSentence.Text = TextManager.Instance.GetRandomLocalText(kSENTENCEMIN, kSENTENCEMAX);
+            yield return new WaitForSeconds(Math.Max(0.1f, m_TimeOfChangeSentence));
+        }
+    }
+
+    // The download screen cannot be backed out of: the back key does nothing while it works.
+    public override void OnEscapeEvent() { }
+
+    public override void DisposeObject()
+    {
+        if (m_IsDisposing) return;
+        m_IsDisposing = true;
+        if (GameManager.HasInstance) GameManager.Instance.NotifyAll(kNOTIFY.CompleteBundle);
+        try { OnCompleteBundle?.Invoke(); }
+        catch (Exception e) { SDebug.LogError($"UIBundle: a completion listener failed: {e.Message}"); }
+        m_SentenceRoutine?.Stop();
+        m_SentenceRoutine = null;
+        base.DisposeObject();
+    }
+}

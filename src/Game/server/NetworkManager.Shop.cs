@@ -1,0 +1,85 @@
+using System.Text.Json.Nodes;
+
+/// <summary>The requests of the "shop" function, and what follows a purchase the store completed.</summary>
+public sealed partial class NetworkManager
+{
+    public const string kFUNCTION_SHOP = "shop";
+
+    /// <summary>
+    /// Raised on the main thread after a store purchase was granted and confirmed: the shop's sold-out marks, the
+    /// package pop-up's slots, the lobby's package icon and the analytics purchase event follow from it.
+    /// </summary>
+    public static event Action<ShopData, Queue<ItemQtyData>?>? OnPurchaseApplied;
+
+    /// <summary>
+    /// Buys a product. Store products carry their store id and the store's transaction id; products priced in
+    /// items send neither. Gains go to <paramref name="callbackRan"/> after <paramref name="callback"/>.
+    /// </summary>
+    public void ReqPurchase(int index, string? transactionId, Action? callback, Action<Queue<ItemQtyData>>? callbackRan) =>
+        ReqPurchase(index, transactionId, callback, callbackRan, null);
+
+    private void ReqPurchase(int index, string? transactionId, Action? callback, Action<Queue<ItemQtyData>>? callbackRan,
+        Action<Queue<ItemQtyData>?>? applied)
+    {
+        var node = GetDefaultNode(Constants.kAPI_TYPE_SHOP_PURCHASE);
+        var pid = TableManager.Instance.GetShopData(index)?.AOS_ID;
+        if (!string.IsNullOrEmpty(pid)) AddChildNode(node, "PID", pid);
+        AddChildNode(node, "INDEX", index);
+        if (!string.IsNullOrEmpty(transactionId)) AddChildNode(node, "TRANSACTION_ID", transactionId);
+        SendWithGains(kFUNCTION_SHOP, node, queue =>
+        {
+            callback?.Invoke();
+            if (queue != null && callbackRan != null) callbackRan(queue);
+            DataManager.Services.UpdateNewMail();
+            applied?.Invoke(queue);
+        });
+    }
+
+    public void ReqShopRewardedAd(Action? callback) =>
+        Send(kFUNCTION_SHOP, GetDefaultNode(Constants.kAPI_TYPE_SHOP_REWARDED_AD), callback);
+
+    public void ReqOfferwall(string name, int reward)
+    {
+        var node = GetDefaultNode(Constants.kAPI_TYPE_SHOP_OFFERWALL);
+        AddChildNode(node, "NAME", name ?? string.Empty);
+        AddChildNode(node, "REWARD", reward);
+        Send(kFUNCTION_SHOP, node, null);
+    }
+
+    /// <summary>
+    /// Restores store purchases (product index → transaction id). The restore screen reads the answer whatever
+    /// became of it, so <paramref name="resultCallback"/> gets a copy taken before it was applied (none on a failed call).
+    /// </summary>
+    public void ReqRestore(JsonObject restoreNode, Action? callback, Action<JsonObject?>? resultCallback)
+    {
+        var node = GetDefaultNode(Constants.kAPI_TYPE_SHOP_RESTORE);
+        AddChildNode(node, "RESTORE", restoreNode.ToJsonString());
+        Request(kFUNCTION_SHOP, node, (answer, isError) =>
+        {
+            var copy = answer?.DeepClone().AsObject();
+            ResUpdateUserData(answer, isError, callback);
+            resultCallback?.Invoke(copy);
+        });
+    }
+
+    /// <summary>
+    /// The store completed a purchase. An unknown product stays pending at the store, which reports it again; a
+    /// purchase is confirmed to the store only once the server granted it, so a failed request is retried later.
+    /// </summary>
+    public void OnPurchase(string pid, string transactionId, long dt, Action? confirmPendingPurchase)
+    {
+        var shop = TableManager.Instance.GetShopData(pid);
+        if (shop == null || string.IsNullOrEmpty(pid))
+        {
+            SDebug.LogWarning($"NetworkManager: the store completed an unknown product '{pid}'; left pending");
+            return;
+        }
+        ReqPurchase(shop.INDEX, transactionId, null, null, queue =>
+        {
+            Invoke("the store confirmation", confirmPendingPurchase);
+            if (SoundManager.HasInstance) SoundManager.Instance.PlayEffect(kBUNDLE.SFX, SoundManager.kSFX.PURCHASE);
+            OnPurchaseApplied?.Invoke(shop, queue);
+            ShowToast(kTEXT_PURCHASE_COMPLETE);
+        });
+    }
+}
