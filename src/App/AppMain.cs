@@ -162,7 +162,12 @@ public static class AppMain
             try
             {
                 if (o.PlayScript != null) StartPreview(o);
-                else GameBoot.Start();
+                else
+                {
+                    // "Google" sign-in is the browser flow against the server's configured identity provider.
+                    OidcLoopbackFlow.Install(() => BackendClient.DefaultInstance);
+                    GameBoot.Start();
+                }
             }
             catch (Exception e) { Log.Error($"game boot failed: {e}"); }
             double bootEnd = clock.Elapsed.TotalMilliseconds;

@@ -147,6 +147,7 @@ public static class GameServer
         AuthEndpoints.Map(app);
         FunctionEndpoint.Map(app);
         Admin.AdminEndpoints.Map(app);
+        Analytics.AnalyticsEndpoint.Map(app);
         ContentHosting.ContentHost.Map(app);
 
         app.Logger.LogInformation("Game server ready: {Store} storage, schema {Schema}, data folder {DataDirectory}",

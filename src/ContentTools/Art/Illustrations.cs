@@ -17,7 +17,7 @@ public static class Illustrations
     private static Scene[] Scenes() =>
     [
         new("ill_cafe_meet", "2 smiles across a cafe table, a heart in the latte", c => { Place(c, "cafe_day"); Bust(c, 2, 360, 560, 1, 0); Table(c, new SKColor(0xB0, 0x7C, 0x64)); Cup(c, 360, 1090); }),
-        new("ill_rain_umbrella", "3 holds an umbrella over you in the evening rain", c => { Place(c, "street_night"); Bust(c, 3, 380, 600, 6, 0); Umbrella(c, 380, 300); Effects.Rain(c, kWIDTH, kHEIGHT, 0.8f, 3); }),
+        new("ill_rain_umbrella", "3 holds an umbrella over you in the evening rain", c => { Place(c, "street_night"); Umbrella(c, 380, 300); Bust(c, 3, 380, 600, 6, 0); Effects.Rain(c, kWIDTH, kHEIGHT, 0.8f, 3); }),
         new("ill_festival", "4 laughs under summer fireworks", c => { Place(c, "rooftop_night"); Fireworks(c); Bust(c, 4, 360, 640, 2, 0); }),
         new("ill_library", "5 looks up from a book among the shelves", c => { Shelves(c); Bust(c, 5, 360, 600, 6, 0); Book(c, 360, 1060); }),
         new("ill_rooftop_stars", "6 under a sky full of stars, hood down", c => { Place(c, "rooftop_night"); Bust(c, 6, 380, 620, 7, 1); Ink.Star(c, 150, 200, 30, Ink.Gold); }),

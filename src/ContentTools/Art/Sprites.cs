@@ -506,7 +506,7 @@ public static class Sprites_
     {
         Ink.ShinyHeart(c, 60, 60, 70, Ink.Rose);
         string word = lang == "Korean" ? "브린들" : "BRINDLE";
-        Ink.Letters(c, word, 240, 60, 56, Ink.Navy, 0.17f);
+        Ink.Letters(c, word, 250, 60, 46, Ink.Navy, 0.17f);
     }
 
     private static void Emotion(SKCanvas c, int emotion, int frame)
