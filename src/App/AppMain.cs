@@ -121,13 +121,29 @@ public static class AppMain
             Log.Info($"game server: {BackendSettings.ServerUrl} ({BackendSettings.kSERVER_URL_VARIABLE})");
             return null;
         }
-        var server = EmbeddedServer.Start(Application.PersistentDataPath);
+        var server = EmbeddedServer.Start(Application.PersistentDataPath, ContentSourceOf(o));
         BackendSettings.StartingServerUrl = server.Url.ContinueWith(t =>
         {
             if (t.Result != null) BackendSettings.DefaultServerUrl = t.Result;
             return t.Result;
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return server;
+    }
+
+    /// <summary>The content tree the embedded server hosts: --content-source, else the checkout's content/ folder, else none.</summary>
+    public static string? ContentSourceOf(AppOptions o)
+    {
+        if (o.ContentSource != null)
+        {
+            var named = Path.GetFullPath(o.ContentSource);
+            if (Directory.Exists(named)) return named;
+            Log.Error($"content: --content-source '{named}' is no folder; the game server hosts no content");
+            return null;
+        }
+        var found = EmbeddedServer.FindContentSource(AppContext.BaseDirectory);
+        if (found == null) Log.Warning($"content: no content tree beside the game (looked above {AppContext.BaseDirectory}); the game server hosts no content (--content-source DIR names one)");
+        else Log.Info($"content: the game server hosts the content tree {found}");
+        return found;
     }
 
     private static int Run(AppOptions o, InputReplay? replay, Stopwatch clock, double runtimeMs)
@@ -167,6 +183,7 @@ public static class AppMain
                     // "Google" sign-in is the browser flow against the server's configured identity provider.
                     OidcLoopbackFlow.Install(() => BackendClient.DefaultInstance);
                     GameBoot.Start();
+                    if (o.Screen != null) OpenScreen(o.Screen);
                 }
             }
             catch (Exception e) { Log.Error($"game boot failed: {e}"); }
@@ -209,6 +226,19 @@ public static class AppMain
         {
             AudioSystem.Shutdown();
             UtilManager.ScreenShotWriter = null;
+        }
+    }
+
+    private static void OpenScreen(string screen)
+    {
+        switch (screen)
+        {
+            case "bundle":
+                if (UIBundle.Open() == null) Log.Error("--screen bundle: the download screen did not open");
+                break;
+            case "bundle-still":
+                if (UIBundle.OpenStill() == null) Log.Error("--screen bundle-still: the download screen did not open");
+                break;
         }
     }
 

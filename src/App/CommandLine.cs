@@ -18,6 +18,10 @@ public sealed class AppOptions
     public string? DataDir;
     /// <summary>--content DIR: serve the content packages from this folder of loose files.</summary>
     public string? ContentDir;
+    /// <summary>--content-source DIR: the content tree the embedded server builds and hosts (default: the checkout's content/).</summary>
+    public string? ContentSource;
+    /// <summary>--screen NAME: open one screen of the game over the title (see <see cref="CommandLine.Screens"/>).</summary>
+    public string? Screen;
     /// <summary>--server URL: use that game server; no embedded one starts.</summary>
     public string? ServerUrl;
     /// <summary>--no-server: no game server at all; every call fails cleanly.</summary>
@@ -44,6 +48,9 @@ public sealed record ParseResult(AppOptions? Options, string? Error)
 
 public static class CommandLine
 {
+    /// <summary>The screens --screen opens.</summary>
+    public static readonly IReadOnlyList<string> Screens = ["bundle", "bundle-still"];
+
     public const string Usage = """
         Usage: dotnet run --project src/App -- [options]
 
@@ -63,6 +70,10 @@ public static class CommandLine
           --content DIR        take the content packages from DIR, one folder per package holding loose
                                files ("bg/Textures/BG/room.png"); the BRINDLE_CONTENT_DIR environment
                                variable does the same
+          --content-source DIR the content tree the embedded game server builds and hosts (default: the
+                               content/ folder of the checkout the game runs from; none, no content)
+          --screen NAME        open a screen over the title: "bundle" runs the download screen against the
+                               game server, "bundle-still" holds it mid-download to look at its layout
           --data-dir DIR       keep settings, caches and the embedded server's data in DIR (default:
                                the user's data folder, or the BRINDLE_DATA_DIR environment variable)
           --server URL         use the game server at URL (http or https) instead of starting one in
@@ -163,6 +174,18 @@ public static class CommandLine
                     o.ContentDir = Value();
                     if (o.ContentDir == null) return Fail("--content needs a folder of content packages");
                     break;
+                case "--content-source":
+                    o.ContentSource = Value();
+                    if (o.ContentSource == null) return Fail("--content-source needs a content tree folder");
+                    break;
+                case "--screen":
+                {
+                    var v = Value();
+                    if (v == null || !Screens.Contains(v.ToLowerInvariant()))
+                        return Fail($"--screen needs one of {string.Join(", ", Screens)} (got {(v == null ? "nothing" : $"'{v}'")})");
+                    o.Screen = v.ToLowerInvariant();
+                    break;
+                }
                 case "--data-dir":
                     o.DataDir = Value();
                     if (o.DataDir == null) return Fail("--data-dir needs a folder");
@@ -192,6 +215,8 @@ public static class CommandLine
         if (o.Headless && o.FullScreen != null) return Fail("--fullscreen/--windowed and --headless do not go together");
         if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window; it cannot be used with --headless");
         if (o.NoServer && o.ServerUrl != null) return Fail("--server and --no-server do not go together");
+        if (o.Screen != null && o.PlayScript != null) return Fail("--screen and --story do not go together");
+        if (o.ContentSource != null && (o.NoServer || o.ServerUrl != null)) return Fail("--content-source is for the embedded server; it does not go with --server or --no-server");
         if (o.PlayScript == null && (o.PlaySelect != null || o.PlayLanguage != null)) return Fail("--select and --lang go with --story");
         if (o.FullScreen == true && o.WindowWidth != null) return Fail("--window and --fullscreen do not go together");
         return new ParseResult(o, null);

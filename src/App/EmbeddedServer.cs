@@ -17,6 +17,8 @@ namespace App;
 public sealed class EmbeddedServer
 {
     public const string kFOLDER = "server";
+    public const string kCONTENT_FOLDER = "content";
+    public const string kSOLUTION_FILE = "Brindle.sln";
     /// <summary>How long leaving waits for the server to finish starting and then to stop.</summary>
     public static readonly TimeSpan kSTOP_WAIT = TimeSpan.FromSeconds(10);
 
@@ -36,8 +38,12 @@ public sealed class EmbeddedServer
     /// <summary>The server's address once it accepts calls; null when it could not start.</summary>
     public Task<string?> Url { get; }
 
-    /// <summary>Starts the server in the background; <paramref name="configure"/> may adjust its options (tests do).</summary>
-    public static EmbeddedServer Start(string dataRoot, Action<GameServerOptions>? configure = null)
+    /// <summary>
+    /// Starts the server in the background. It builds and hosts <paramref name="contentSource"/> (a content tree;
+    /// null hosts no content), signing with the default key kept in <paramref name="dataRoot"/>, which is where the
+    /// game looks for the key it trusts. <paramref name="configure"/> may adjust the options (tests do).
+    /// </summary>
+    public static EmbeddedServer Start(string dataRoot, string? contentSource = null, Action<GameServerOptions>? configure = null)
     {
         var options = new GameServerOptions
         {
@@ -45,8 +51,27 @@ public sealed class EmbeddedServer
             Port = 0,
             LoggerProvider = new EngineLogProvider(),
         };
+        if (contentSource != null)
+        {
+            options.Settings["Content:Source"] = contentSource;
+            options.Settings["Content:KeyFolder"] = dataRoot;
+        }
         configure?.Invoke(options);
         return new EmbeddedServer(options);
+    }
+
+    /// <summary>
+    /// The repository's demo content tree, found from <paramref name="baseDirectory"/> upwards: the "content" folder
+    /// beside the solution file. Null when the game runs outside a checkout.
+    /// </summary>
+    public static string? FindContentSource(string baseDirectory)
+    {
+        for (var dir = new DirectoryInfo(baseDirectory); dir != null; dir = dir.Parent)
+        {
+            var content = Path.Combine(dir.FullName, kCONTENT_FOLDER);
+            if (File.Exists(Path.Combine(dir.FullName, kSOLUTION_FILE)) && Directory.Exists(content)) return content;
+        }
+        return null;
     }
 
     private static async Task<RunningGameServer?> StartAsync(GameServerOptions options, CancellationToken ct)

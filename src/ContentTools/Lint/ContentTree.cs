@@ -81,7 +81,13 @@ internal sealed class ContentTree
         }
         var rel = $"{folder.Folder}/{name}{extension}";
         if (m_Files.Contains(rel)) return true;
-        problem = $"{folder.What} '{name}' not found: no {rel}";
+        // The game plays a clip as a folder of numbered frames with its clip.json; a video file is converted to
+        // that by the tools, so either form is a clip.
+        var clip = $"{folder.Folder}/{name}/clip.json";
+        if (extension == AssetFolder.kVIDEO && m_Files.Contains(clip)) return true;
+        problem = extension == AssetFolder.kVIDEO
+            ? $"{folder.What} '{name}' not found: no {rel} and no {clip}"
+            : $"{folder.What} '{name}' not found: no {rel}";
         if (m_FilesIgnoringCase.TryGetValue(rel, out var other))
             problem += $" (there is {other}; names are case-sensitive)";
         return false;

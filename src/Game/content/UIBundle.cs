@@ -17,6 +17,11 @@ public sealed class UIBundle : SLayer
     public const string kDOWNLOAD_FORMAT = "Downloading {0}% ({1:0.00MB}/{2:0.00MB})";
     public const string kLOAD_FORMAT = "{0}% ({1}/{2})";
     public const string kCONTENT_URL_VARIABLE = "BRINDLE_CONTENT_URL";
+    /// <summary>Local texts of the two progress formats in the player's language; the constants above are the English ones.</summary>
+    public const int kTEXT_DOWNLOAD_FORMAT = 10084;
+    public const int kTEXT_LOAD_FORMAT = 10085;
+    /// <summary>Seconds between a failed round and the next: a server that is down is asked again, not flooded.</summary>
+    public const float kRETRY_DELAY = 1f;
 
     public enum kSTATE
     {
@@ -58,11 +63,25 @@ public sealed class UIBundle : SLayer
     public static event Action? OnCompleteBundle;
 
     private Routine? m_SentenceRoutine;
+    private Routine? m_RetryRoutine;
     private bool m_IsWaitingForStore;
     private bool m_IsDisposing;
+    private bool m_IsStill;
+    private static bool s_OpenStill;
 
     /// <summary>The entry the boot calls: pushes the download screen over whatever is up.</summary>
     public static UIBundle? Open() => GameManager.Instance.Push<UIBundle>(Constants.kPREFAB_UI_BUNDLE);
+
+    /// <summary>
+    /// The screen held in its download phase, 2 of 5 MB done, with no server asked: a look at the layout. It stays
+    /// until the run ends.
+    /// </summary>
+    public static UIBundle? OpenStill()
+    {
+        s_OpenStill = true;
+        try { return Open(); }
+        finally { s_OpenStill = false; }
+    }
 
     /// <summary>
     /// The content server: the command line, else BRINDLE_CONTENT_URL, else the game server's own "content/" folder.
@@ -81,7 +100,24 @@ public sealed class UIBundle : SLayer
         base.Initialization();
         m_RootOfProceed?.SetActive(false);
         m_SentenceRoutine = StartCoroutine(ChangeSentence());
+        if (s_OpenStill)
+        {
+            ShowStill();
+            return;
+        }
         ReqServerData();
+    }
+
+    private void ShowStill()
+    {
+        m_IsStill = true;
+        m_State = kSTATE.Download;
+        m_BundleSizes = [2 * 1048576, 3 * 1048576];
+        m_MaxSize = 5 * 1048576;
+        m_MaxProceedIndex = m_BundleSizes.Length;
+        m_CurrentProceedIndex = 1;
+        m_RootOfProceed?.SetActive(true);
+        UpdateDownloadProgress(0f);
     }
 
     protected override void OnEnable()
@@ -110,8 +146,8 @@ public sealed class UIBundle : SLayer
         var server = DataManager.Instance.ServerData;
         if (isError || server == null)
         {
-            SDebug.LogWarning("UIBundle: the start-up record did not come; asking again");
-            ReqServerData();
+            SDebug.LogWarning($"UIBundle: the start-up record did not come; asking again in {kRETRY_DELAY:0.#} s");
+            RetryLater();
             return;
         }
         if (server.ESSENTIAL_VERSION > Constants.kVERSION)
@@ -122,6 +158,21 @@ public sealed class UIBundle : SLayer
         m_ServerData = server;
         m_IsReviewVersion = server.REVIEW_VERSION == 1;
         ReqBundleCheck();
+    }
+
+    // Every failure starts over from the start-up record, without limit; the pause keeps a dead server from being
+    // asked in a tight loop and the network overlay from flickering.
+    private void RetryLater()
+    {
+        if (m_RetryRoutine != null) return;
+        m_RetryRoutine = StartCoroutine(Retry());
+    }
+
+    private IEnumerator Retry()
+    {
+        yield return new WaitForSeconds(kRETRY_DELAY);
+        m_RetryRoutine = null;
+        ReqServerData();
     }
 
     private void OnTouchStore(string url)
@@ -155,7 +206,7 @@ public sealed class UIBundle : SLayer
 
     public void ResBundle(BundleManager.kRESULT_TYPE result)
     {
-        if (IsDestroyed || m_IsDisposing) return;
+        if (IsDestroyed || m_IsDisposing || m_IsStill) return;
         switch (result)
         {
             case BundleManager.kRESULT_TYPE.NeedToAll:
@@ -171,7 +222,7 @@ public sealed class UIBundle : SLayer
             case BundleManager.kRESULT_TYPE.Error:
                 m_State = kSTATE.None;
                 m_RootOfProceed?.SetActive(false);
-                ReqServerData();
+                RetryLater();
                 break;
             case BundleManager.kRESULT_TYPE.AlreadyAllExist:
                 // Nothing to load means no packet result will end the load phase; end it here.
@@ -258,20 +309,35 @@ public sealed class UIBundle : SLayer
         if (per > 0f) done += (long)(m_BundleSizes[m_CurrentProceedIndex] * (double)per);
         float fraction = m_MaxSize > 0 ? (float)done / m_MaxSize : 0f;
         if (m_SpriteOfProceed != null) m_SpriteOfProceed.FillAmount = fraction;
-        if (m_LabelOfProceed != null) m_LabelOfProceed.Text = FormatDownload(fraction, done, m_MaxSize);
+        if (m_LabelOfProceed != null) m_LabelOfProceed.Text = FormatDownload(fraction, done, m_MaxSize, LocalFormat(kTEXT_DOWNLOAD_FORMAT));
     }
 
     public void UpdateLoadProgress(float per)
     {
         if (m_SpriteOfProceed != null) m_SpriteOfProceed.FillAmount = per;
-        if (m_LabelOfProceed != null) m_LabelOfProceed.Text = FormatLoad(per, m_CurrentProceedIndex, m_MaxProceedIndex);
+        if (m_LabelOfProceed != null) m_LabelOfProceed.Text = FormatLoad(per, m_CurrentProceedIndex, m_MaxProceedIndex, LocalFormat(kTEXT_LOAD_FORMAT));
     }
 
-    public static string FormatDownload(float fraction, long doneBytes, long totalBytes) =>
-        string.Format(CultureInfo.InvariantCulture, kDOWNLOAD_FORMAT, (int)(fraction * 100f), doneBytes / 1048576.0, totalBytes / 1048576.0);
+    /// <summary>The download label; <paramref name="format"/> is the player's language's form of <see cref="kDOWNLOAD_FORMAT"/>.</summary>
+    public static string FormatDownload(float fraction, long doneBytes, long totalBytes, string? format = null) =>
+        Format(format, kDOWNLOAD_FORMAT, (int)(fraction * 100f), doneBytes / 1048576.0, totalBytes / 1048576.0);
 
-    public static string FormatLoad(float per, int index, int count) =>
-        string.Format(CultureInfo.InvariantCulture, kLOAD_FORMAT, (int)(per * 100f), index, count);
+    /// <summary>The load label; <paramref name="format"/> is the player's language's form of <see cref="kLOAD_FORMAT"/>.</summary>
+    public static string FormatLoad(float per, int index, int count, string? format = null) =>
+        Format(format, kLOAD_FORMAT, (int)(per * 100f), index, count);
+
+    private static string? LocalFormat(int code) => TextManager.HasInstance ? TextManager.Instance.GetLocalText(code) : null;
+
+    // A translated format that does not fit its three values is the translator's slip: the English one stands in.
+    private static string Format(string? format, string fallback, object a, object b, object c)
+    {
+        if (!string.IsNullOrWhiteSpace(format))
+        {
+            try { return string.Format(CultureInfo.InvariantCulture, format, a, b, c); }
+            catch (FormatException) { SDebug.LogWarning($"UIBundle: the progress format '{format}' does not fit; the English one is shown"); }
+        }
+        return string.Format(CultureInfo.InvariantCulture, fallback, a, b, c);
+    }
 
     private IEnumerator ChangeSentence()
     {
@@ -294,6 +360,8 @@ public sealed class UIBundle : SLayer
         catch (Exception e) { SDebug.LogError($"UIBundle: a completion listener failed: {e.Message}"); }
         m_SentenceRoutine?.Stop();
         m_SentenceRoutine = null;
+        m_RetryRoutine?.Stop();
+        m_RetryRoutine = null;
         base.DisposeObject();
     }
 }

@@ -20,6 +20,13 @@ public static partial class StoryTemplates
         (VNCharacterData.kPOSITION.Torso, new Vector2(0, 520)),
     ];
 
+    /// <summary>
+    /// Where each speaker's face picture is painted into the body, by character code: the demo cast's faces sit
+    /// 230 pixels below the top of the body. A code without an entry shows its body's own face.
+    /// </summary>
+    public static readonly (int Code, Vector2 Offset)[] kFACE_POSITIONS =
+        [(2, new Vector2(0, -230)), (3, new Vector2(0, -230)), (4, new Vector2(0, -230)), (5, new Vector2(0, -230)), (6, new Vector2(0, -230))];
+
     // Characters --------------------------------------------------------------------------------------
 
     public static void RegisterCharacter<TLayer, TSlot>() where TLayer : UIBaseCharacter, new() where TSlot : UIBaseCharacterSlot, new() =>
@@ -61,6 +68,8 @@ public static partial class StoryTemplates
 
         foreach (var (position, pos) in kSTAGE_POSITIONS)
             slot.m_ListOfPosition.Add(new VNCharacterPosition { CODE = (int)position, POS = pos });
+        foreach (var (code, offset) in kFACE_POSITIONS)
+            slot.m_ListOfFacePosition.Add(new VNCharacterPosition { CODE = code, POS = offset });
         return obj;
     }
 

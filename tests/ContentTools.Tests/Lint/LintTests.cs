@@ -68,7 +68,7 @@ public class LintTests
         { kEP_00, "\"theme\"", "\"Theme\"", kEP_00, 2, kE, "(there is bgm/theme.ogg; names are case-sensitive)" },
         { kEP_01, "\"door\"", "\"bell\"", kEP_01, 2, kE, "no sfx/bell.wav" },
         { kEP_01, "\"v1\"", "\"v2\"", kEP_01, 5, kE, "no voice/v2.wav" },
-        { kEP_01, "\"IMAGE_NAME\": \"kiss\"", "\"IMAGE_NAME\": \"kiss\", \"TYPE\": 2", kEP_01, 5, kE, "no illust/kiss.mp4" },
+        { kEP_01, "\"IMAGE_NAME\": \"kiss\"", "\"IMAGE_NAME\": \"kiss\", \"TYPE\": 2", kEP_01, 5, kE, "no illust/kiss.mp4 and no illust/kiss/clip.json" },
         { kEP_01, "\"flash\"", "\"flesh\"", kEP_01, 7, kE, "no screeneffect/flesh.png" },
         { kEP_00, "\"BODY\": 1", "\"BODY\": 4", kEP_00, 3, kE, "no character/Char_2/body_4.png" },
         { kEP_00, "\"FACE\": 3", "\"FACE\": 5", kEP_00, 3, kW, "no character/Char_2/face_5.png" },
@@ -141,6 +141,28 @@ public class LintTests
 
         using var good = new LintTree();
         Assert.DoesNotContain(ContentLinter.Lint(good.Write()).Sorted(), m => m.File == kEP_00);
+    }
+
+    [Fact]
+    public void AVideoIsAFolderOfFramesWithItsClipFile()
+    {
+        static LintTree WithVideoLine()
+        {
+            var tree = new LintTree();
+            tree.Files[kEP_01] = tree.Files[kEP_01].Replace("\"IMAGE_NAME\": \"kiss\"}", "\"IMAGE_NAME\": \"petals\", \"TYPE\": 2}");
+            tree.Files["illust/petals/0001.png"] = "png";
+            return tree;
+        }
+        using (var tree = WithVideoLine())
+        {
+            tree.Files["illust/petals/clip.json"] = "{\"fps\": 12, \"frames\": 1}";
+            Assert.DoesNotContain(ContentLinter.Lint(tree.Write()).Sorted(), m => m.Text.Contains("petals", StringComparison.Ordinal));
+        }
+        using (var tree = WithVideoLine())
+        {
+            Assert.Contains(ContentLinter.Lint(tree.Write()).Sorted(), m => m.File == kEP_01 && m.Severity == LintSeverity.Error
+                && m.Text.Contains("no illust/petals.mp4 and no illust/petals/clip.json", StringComparison.Ordinal));
+        }
     }
 
     [Fact]
