@@ -53,6 +53,8 @@ public sealed class EmbeddedServer
         };
         if (contentSource != null)
         {
+            // The same tree feeds the game rules (its tables and scripts) and the packages the game downloads.
+            options.Settings["Content:Path"] = contentSource;
             options.Settings["Content:Source"] = contentSource;
             options.Settings["Content:KeyFolder"] = dataRoot;
         }

@@ -59,6 +59,9 @@ public sealed class UIBundle : SLayer
     /// </summary>
     public static Func<bool>? IsHeldOpen { get; set; }
 
+    /// <summary>Opens the store page; false when nothing could open it. The platform's browser unless a test sets it.</summary>
+    public static Func<string, bool> OpenStore { get; set; } = Application.OpenURL;
+
     /// <summary>Raised as the screen goes, after the title has been told.</summary>
     public static event Action? OnCompleteBundle;
 
@@ -180,7 +183,7 @@ public sealed class UIBundle : SLayer
         if (!string.IsNullOrWhiteSpace(url) && Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
         {
             m_IsWaitingForStore = true;
-            if (Application.OpenURL(uri.ToString())) return;
+            if (OpenStore(uri.ToString())) return;
         }
         else SDebug.LogWarning($"UIBundle: the store address '{url}' is not usable");
         // Nothing opened, so there is no coming back to wait for.

@@ -5,7 +5,8 @@ using Engine.UI;
 /// <summary>
 /// The "Bundle" template: the download screen over the title. A cream card low on the screen holds the tip
 /// sentence and, while packages download or load, a rose progress bar with its label; the card keeps to the
-/// bottom edge on taller screens, so the title stays visible above it at 720 × 1280 and 720 × 1560.
+/// bottom edge on taller screens, so the title stays visible above it at 720 × 1280 and 720 × 1560. The card is
+/// opaque: the title's own footer sits under it and would otherwise show through the text.
 /// </summary>
 public static class BundleTemplates
 {
@@ -29,7 +30,7 @@ public static class BundleTemplates
         card.Transform.LocalPosition = new Vector3(0, -500, 0);
         card.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Bottom;
         var c = card.Transform;
-        UIArt.AddRoundedPanel(c, "Panel", new Vector2(640, 220), 36, UIArt.kCREAM.WithAlpha(0.96f), 2, Vector2.Zero);
+        UIArt.AddRoundedPanel(c, "Panel", new Vector2(640, 220), 36, UIArt.kCREAM, 2, Vector2.Zero);
 
         layer.m_LabelOfSentence = UIParts.AddLabel(c, "Sentence", "", UILabel.SmallFontSize, UIArt.kNAVY_SOFT,
             new Vector2(0, 56), width: 580, height: 72, depth: 6);
