@@ -237,7 +237,7 @@ internal abstract class SqlGameStore : IGameStore
 
     // ---- players --------------------------------------------------------------------------------------------
 
-    public Task<T> WithPlayerAsync<T>(string uid, Func<IPlayerTransaction, Task<T>> work, CancellationToken ct = default) =>
+    public virtual Task<T> WithPlayerAsync<T>(string uid, Func<IPlayerTransaction, Task<T>> work, CancellationToken ct = default) =>
         InTransactionAsync(async db =>
         {
             // The account row is the player's lock: it always exists while the player does, so there is no
@@ -290,8 +290,13 @@ internal abstract class SqlGameStore : IGameStore
 
     // ---- plumbing -------------------------------------------------------------------------------------------
 
+    /// <summary>Waits for this instance's turn to write, when the database lets only one writer in at a time;
+    /// the returned handle ends the turn. Null when writers need no queue of ours.</summary>
+    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
     protected async Task<T> InTransactionAsync<T>(Func<Db, Task<T>> work, CancellationToken ct)
     {
+        using var turn = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var transaction = await BeginAsync(connection, ct);
         var db = new Db(connection, transaction, ct);

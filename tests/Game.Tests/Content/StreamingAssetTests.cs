@@ -5,11 +5,14 @@ namespace Game.Tests.Content;
 
 public sealed class StreamingAssetTests
 {
-    private static string? RunUntilCalled(SoundScene s, string path, int maxFrames = 200)
+    // The read runs on a worker; on a busy machine the pool can take a while to get to it, so the patience is
+    // wall-clock time rather than a number of frames.
+    private static string? RunUntilCalled(SoundScene s, string path)
     {
         string? result = null;
         ResourceManager.Instance.LoadStreamingAssetsToString(path, text => result = text);
-        for (int i = 0; i < maxFrames && result == null; i++)
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while (result == null && patience.Elapsed < TimeSpan.FromSeconds(20))
         {
             s.Frames();
             if (result == null) Thread.Sleep(1);

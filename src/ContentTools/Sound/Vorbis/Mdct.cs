@@ -10,7 +10,8 @@ internal sealed class Mdct
 {
     private readonly int m_N;
     private readonly int m_M;
-    private readonly Complex[] m_Twiddle;   // exp(-i pi (4n+1) / 4M), before and after the FFT
+    private readonly Complex[] m_Twiddle;   // exp(-i pi (4n+1) / 4M), before the FFT
+    private readonly Complex[] m_Post;      // exp(-i pi k / M), after it
     private readonly Complex[] m_Roots;     // FFT roots of unity for N/4 points
     private readonly int[] m_BitReverse;
     private readonly double[] m_Fold;
@@ -23,6 +24,8 @@ internal sealed class Mdct
         int q = m_M / 2;
         m_Twiddle = new Complex[q];
         for (int i = 0; i < q; i++) m_Twiddle[i] = Complex.FromPolarCoordinates(1, -Math.PI * (4 * i + 1) / (4.0 * m_M));
+        m_Post = new Complex[q];
+        for (int i = 0; i < q; i++) m_Post[i] = Complex.FromPolarCoordinates(1, -Math.PI * i / m_M);
         m_Roots = new Complex[q / 2];
         for (int i = 0; i < q / 2; i++) m_Roots[i] = Complex.FromPolarCoordinates(1, -2 * Math.PI * i / q);
         int bits = 0;
@@ -66,7 +69,7 @@ internal sealed class Mdct
         }
         for (int k = 0; k < q; k++)
         {
-            var y = z[k] * m_Twiddle[k];
+            var y = z[k] * m_Post[k];
             coefficients[2 * k] = y.Real;
             coefficients[m - 1 - 2 * k] = -y.Imaginary;
         }

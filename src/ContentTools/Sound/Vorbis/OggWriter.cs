@@ -21,6 +21,9 @@ internal sealed class OggWriter
     /// <summary>Adds one packet; <paramref name="granule"/> is the stream position once it is decoded.</summary>
     public void AddPacket(byte[] packet, long granule, bool flushAfter = false)
     {
+        // A full page goes out only when more follows, so the last page always carries the end-of-stream mark
+        // and the final position (decoders read the length from it).
+        if (m_Body.Count >= kPAGE_TARGET) EmitPage(continuedAfter: false, last: false);
         int offset = 0;
         while (true)
         {
@@ -41,7 +44,7 @@ internal sealed class OggWriter
             offset += room * 255;
             EmitPage(continuedAfter: true, last: false);
         }
-        if (flushAfter || m_Body.Count >= kPAGE_TARGET) EmitPage(continuedAfter: false, last: false);
+        if (flushAfter) EmitPage(continuedAfter: false, last: false);
     }
 
     public byte[] Finish()

@@ -25,7 +25,7 @@ public static class VorbisEncoder
     private static readonly double[] s_Window = BuildWindow();
 
     /// <summary>Quality knob: how far (dB) the coding noise sits under each band's level.</summary>
-    public sealed record Settings(double NoiseBelowBandDb = 20, double NoiseBelowPeakDb = 34, double SilenceDb = -96);
+    public sealed record Settings(double NoiseBelowBandDb = 24, double NoiseBelowPeakDb = 40, double SilenceDb = -96);
 
     private sealed class ChannelBlock
     {
@@ -47,7 +47,9 @@ public static class VorbisEncoder
     }
 
     /// <summary>Encodes planar float samples (-1..1) into an Ogg Vorbis file of exactly their length.</summary>
-    public static byte[] Encode(float[][] channels, int sampleRate, Settings? settings = null, uint serial = 0x42524E44)
+    /// <remarks>With <paramref name="looped"/>, the blocks that reach past either end see the other end of the track
+    /// instead of silence, so a track that repeats gets no coding noise from an edge that is never heard.</remarks>
+    public static byte[] Encode(float[][] channels, int sampleRate, Settings? settings = null, uint serial = 0x42524E44, bool looped = false)
     {
         settings ??= new Settings();
         int ch = channels.Length;
@@ -59,8 +61,8 @@ public static class VorbisEncoder
         var coef = new double[kHALF];
         var floor = new double[kHALF];
         var analysed = new ChannelBlock[blocks][];
-        // The decoder's inverse transform carries no scale: the forward side takes 1/M so the pair is identity.
-        double scale = 1.0 / kHALF;
+        // The decoder's inverse transform carries no scale: the forward side takes 2/M so the pair (with the window twice) is identity.
+        double scale = 2.0 / kHALF;
         double silence = Math.Pow(10, settings.SilenceDb / 20) * kHALF / 2 * scale;
 
         for (int b = 0; b < blocks; b++)
@@ -73,6 +75,7 @@ public static class VorbisEncoder
                 for (int i = 0; i < kN; i++)
                 {
                     long at = start + i;
+                    if (looped) at = ((at % length) + length) % length;
                     frame[i] = at >= 0 && at < length ? src[at] * s_Window[i] : 0;
                 }
                 mdct.Forward(frame, coef);
@@ -106,7 +109,7 @@ public static class VorbisEncoder
         var sorted = Enumerable.Range(0, posts).OrderBy(i => s_Posts[i]).ToArray();
         var target = new int[posts];
         double bandFactor = Math.Pow(10, -s.NoiseBelowBandDb / 20);
-        double peakFactor = Math.Pow(10, -s.NoiseBelowPeakDb / 20);
+        double peakFactor = Math.Max(Math.Pow(10, -s.NoiseBelowPeakDb / 20), 1.0 / 100);
         for (int j = 0; j < posts; j++)
         {
             int x = s_Posts[sorted[j]];
@@ -114,11 +117,12 @@ public static class VorbisEncoder
             int hi = j == posts - 1 ? kHALF : (x + s_Posts[sorted[j + 1]]) / 2;
             if (hi <= lo) hi = lo + 1;
             double power = 0, peak = 0;
-            for (int i = lo; i < hi && i < kHALF; i++)
-            {
-                power += coef[i] * coef[i];
-                peak = Math.Max(peak, Math.Abs(coef[i]));
-            }
+            for (int i = lo; i < hi && i < kHALF; i++) power += coef[i] * coef[i];
+            // The floor between two posts runs between their levels, so each post must be high enough for the
+            // loudest bin on either side of it, or that bin's value would not fit the residue books.
+            int spanLo = j == 0 ? 0 : s_Posts[sorted[j - 1]];
+            int spanHi = j == posts - 1 ? kHALF : s_Posts[sorted[j + 1]];
+            for (int i = spanLo; i < spanHi && i < kRES_END; i++) peak = Math.Max(peak, Math.Abs(coef[i]));
             double rms = Math.Sqrt(power / (hi - lo));
             double level = Math.Max(Math.Max(rms * bandFactor, peak * peakFactor), silence);
             if (x >= kRES_END) level = 1.0; // nothing is kept up there: the floor only has to be defined
