@@ -27,6 +27,9 @@ public static class GameBoot
     {
         GameTemplates.RegisterAll();
         Brindle.VNVideo.Source = new Brindle.VNVideoEngineSource();
+        // Server texts and tables come from whatever content packages are loaded (downloaded, or a loose folder).
+        TextManager.BundleTextSource = static (bundle, file) => ResourceManager.Instance.LoadBundle<string>(bundle, file, string.Empty);
+        UtilManager.BundleJsonLoader = static (bundle, path) => ResourceManager.Instance.LoadBundleJson(bundle, path);
 
         var root = new SceneObject(kTAG.UIRoot.ToString()) { Tag = kTAG.UIRoot.ToString() };
         var camera = new SceneObject(kTAG.MainCamera.ToString(), root.Transform) { Tag = kTAG.MainCamera.ToString() };

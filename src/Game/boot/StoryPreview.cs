@@ -17,6 +17,7 @@ public static class StoryPreview
     /// <summary>A tour of every story layer and effect, for checking them by eye.</summary>
     public const string kLAYERS_SCRIPT = "Scripts/Story/layers";
     public const string kTEXT_NOT_LOADED = "The story could not be loaded";
+    public const string kSERVER_TEXT_PATH = "Scripts/STRING_SERVER";
 
     /// <summary>
     /// Builds the scene and starts the play. <paramref name="scriptPath"/> is a file, or a resource path like
@@ -41,7 +42,10 @@ public static class StoryPreview
         StoryTemplates.RegisterScript<StoryPreviewScript>();
         StoryTemplates.RegisterSelect<UIBaseSelect, StoryPreviewSelectSlot>();
         StoryTemplates.RegisterPreview();
-        VNTools.ResourcePath = VNTools.kRESOURCE_PATH.ResourcesFolder;
+        // With content packages at hand (a loose content tree given by --content), a content script shows the
+        // content's own pictures and speaker names; otherwise the application's resources stand in.
+        bool fromPackages = ResourceManager.BundleSource is FolderBundleObjectSource { IsSourceTree: true } tree && tree.IsLoaded("scripts");
+        VNTools.ResourcePath = fromPackages ? VNTools.kRESOURCE_PATH.AseetBundle : VNTools.kRESOURCE_PATH.ResourcesFolder;
 
         var game = GameManager.Instance;
         var player = StoryPreviewPlayer.Instance;
@@ -49,9 +53,11 @@ public static class StoryPreview
         var lines = ReadScript(scriptPath, out string? scriptFile);
         var choices = ReadChoices(selectPath, scriptPath, scriptFile);
         LoadNames(scriptPath, scriptFile, player.Language);
+        if (fromPackages) LoadServerTexts(player.Language);
 
         player.OnBackgroundEvent<UIBaseBackground>(Constants.kPREFAB_UI_STORY_BACKGROUND);
-        player.OnCharacterEvent<UIBaseCharacter>(Constants.kPREFAB_UI_STORY_CHARACTER);
+        player.OnCharacterEvent<UICharacter>(Constants.kPREFAB_UI_STORY_CHARACTER);
+        UICharacterSlot.IsTyping = static () => StoryPreviewPlayer.HasInstance && StoryPreviewPlayer.Instance.GetIsScriptDirection();
         player.OnIllustEvent<UIBaseIllust>(Constants.kPREFAB_UI_STORY_ILLUST);
         player.OnScreenEffectEvent<UIBaseScreenEffect>(Constants.kPREFAB_UI_STORY_SCREEN_EFFECT);
         player.OnScriptEvent<StoryPreviewScript>(Constants.kPREFAB_UI_STORY_SCRIPT);
@@ -129,6 +135,22 @@ public static class StoryPreview
         TextTableReader.Load(json, name, language.ToString().ToUpperInvariant(), names);
         var texts = TextManager.Instance.m_DicLocalText;
         foreach (var (code, text) in names) texts[code] = text;
+    }
+
+    /// <summary>The content's server texts (speaker names among them) in the play's language.</summary>
+    private static void LoadServerTexts(SystemLanguage language)
+    {
+        var json = ResourceManager.Instance.LoadBundleJson(kBUNDLE.Scripts, kSERVER_TEXT_PATH);
+        if (json == null)
+        {
+            SDebug.LogWarning($"story preview: the content has no {kSERVER_TEXT_PATH}; speakers are shown without names");
+            return;
+        }
+        var texts = new Dictionary<int, string>();
+        TextTableReader.Load(json, kSERVER_TEXT_PATH, language.ToString().ToUpperInvariant(), texts);
+        var bundle = TextManager.Instance.m_DicBundleText;
+        bundle.Clear();
+        foreach (var (code, text) in texts) bundle[code] = text;
     }
 
     private static string? ReadBeside(string scriptPath, string? scriptFile, string suffix, out string name)

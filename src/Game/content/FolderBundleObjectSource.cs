@@ -2,9 +2,10 @@ using Engine;
 
 /// <summary>
 /// Content packages as a folder of loose files, for writers and artists who want to see their work without a
-/// package build: one folder per package (named as the package, lower case), holding the assets by their path
-/// inside the package without the package resource root, e.g. "bg/Textures/BG/room.png" or
-/// "scripts/Scripts/STRING_SERVER.json". Every package folder present counts as loaded.
+/// package build. Two layouts: the content source tree itself (the one the package builder reads: "Scripts/",
+/// "bg/room.png", "character/Char_2/body_0.png" …), or one folder per package (named as the package, lower
+/// case), holding the assets by their path inside the package without the package resource root, e.g.
+/// "bg/Textures/BG/room.png" or "scripts/Scripts/STRING_SERVER.json". Every package folder present counts as loaded.
 /// </summary>
 public sealed class FolderBundleObjectSource : BundleObjectSource
 {
@@ -13,7 +14,15 @@ public sealed class FolderBundleObjectSource : BundleObjectSource
 
     public string Root { get; }
 
-    public FolderBundleObjectSource(string root) => Root = Path.GetFullPath(root);
+    /// <summary>Whether <see cref="Root"/> is a content source tree rather than a folder of package folders.</summary>
+    public bool IsSourceTree { get; }
+
+    public FolderBundleObjectSource(string root)
+    {
+        Root = Path.GetFullPath(root);
+        // A source tree has the tables under "Scripts/"; the package layout has them under "scripts/Scripts/".
+        IsSourceTree = Directory.Exists(Path.Combine(Root, "Scripts")) && !Directory.Exists(Path.Combine(Root, "scripts", "Scripts"));
+    }
 
     /// <summary>
     /// Serves package assets from <paramref name="folder"/>, or when that is null from the folder the environment
@@ -61,8 +70,12 @@ public sealed class FolderBundleObjectSource : BundleObjectSource
         }
     }
 
-    private string? PackageFolder(string bundleName) =>
-        string.IsNullOrEmpty(bundleName) ? null : Resources.SafeCombine(Root, bundleName);
+    private string? PackageFolder(string bundleName)
+    {
+        if (string.IsNullOrEmpty(bundleName)) return null;
+        if (!IsSourceTree) return Resources.SafeCombine(Root, bundleName);
+        return PackageKinds.ForPackage(bundleName.ToLowerInvariant()) is { } kind ? Resources.SafeCombine(Root, kind.SourceFolder) : null;
+    }
 
     // Asset names arrive with the package resource root in front (that is how packages store them); on disk the
     // package folder stands in for that root.
@@ -72,6 +85,13 @@ public sealed class FolderBundleObjectSource : BundleObjectSource
         if (dir == null || string.IsNullOrEmpty(fileName)) return null;
         var prefix = AssetBundleSetting.Instance.m_BundleResourcePath;
         var relative = !string.IsNullOrEmpty(prefix) && fileName.StartsWith(prefix, StringComparison.Ordinal) ? fileName[prefix.Length..] : fileName;
+        if (IsSourceTree)
+        {
+            // In the source tree a kind's folder stands for its path inside the package ("bg/" for "Textures/BG/").
+            var kind = PackageKinds.ForPackage(bundleName.ToLowerInvariant());
+            if (kind == null || !relative.StartsWith(kind.PackagePath, StringComparison.Ordinal)) return null;
+            relative = relative[kind.PackagePath.Length..];
+        }
         return relative.Length == 0 ? null : Resources.SafeCombine(dir, relative);
     }
 }

@@ -27,6 +27,9 @@ public static partial class StoryTemplates
     public static readonly (int Code, Vector2 Offset)[] kFACE_POSITIONS =
         [(2, new Vector2(0, -230)), (3, new Vector2(0, -230)), (4, new Vector2(0, -230)), (5, new Vector2(0, -230)), (6, new Vector2(0, -230))];
 
+    /// <summary>Where a character's emotion mark floats, from the top of its body.</summary>
+    public static readonly Vector2 kEMOTION_POSITION = new(110, -100);
+
     // Characters --------------------------------------------------------------------------------------
 
     public static void RegisterCharacter<TLayer, TSlot>() where TLayer : UIBaseCharacter, new() where TSlot : UIBaseCharacterSlot, new() =>
@@ -58,13 +61,39 @@ public static partial class StoryTemplates
         // body, so it must be one that draws nothing whatever its alpha.
         slot.m_WidgetOfFace = AddPicture(body.Transform, "Face", Vector2.Zero, 1);
 
+        // Two frames each: blink (closed, half closed) and talk (open, half open); a character without the second
+        // picture blinks and talks with the first alone.
         var eyes = new SceneObject("Eyes", body.Transform);
         slot.m_RootOfEyes = eyes;
-        slot.m_TextureOfEyes = [AddPicture(eyes.Transform, "Eyes1", new Vector2(400, 1000), 2, Pivot.Top)];
+        slot.m_TextureOfEyes =
+        [
+            AddPicture(eyes.Transform, "Eyes1", new Vector2(400, 1000), 2, Pivot.Top),
+            AddPicture(eyes.Transform, "Eyes2", new Vector2(400, 1000), 2, Pivot.Top),
+        ];
 
         var mouth = new SceneObject("Mouth", body.Transform);
         slot.m_RootOfMouth = mouth;
-        slot.m_TextureOfMouth = [AddPicture(mouth.Transform, "Mouth1", new Vector2(400, 1000), 3, Pivot.Top)];
+        slot.m_TextureOfMouth =
+        [
+            AddPicture(mouth.Transform, "Mouth1", new Vector2(400, 1000), 3, Pivot.Top),
+            AddPicture(mouth.Transform, "Mouth2", new Vector2(400, 1000), 3, Pivot.Top),
+        ];
+
+        if (slot is UICharacterSlot story)
+        {
+            // The mark floats at the upper right of the head, over everything of the character.
+            var emotion = new SceneObject("Emotion", obj.Transform);
+            emotion.Transform.LocalPosition = new Vector3(kEMOTION_POSITION, 0f);
+            story.m_RootOfEmotion = emotion;
+            story.m_SpriteOfEmotion = new UISprite?[3];
+            for (int i = 0; i < 3; i++)
+            {
+                var mark = new SceneObject($"Emotion{i + 1}", emotion.Transform).AddComponent<UISprite>();
+                mark.Depth = 5;
+                story.m_SpriteOfEmotion[i] = mark;
+            }
+            emotion.SetActive(false);
+        }
 
         foreach (var (position, pos) in kSTAGE_POSITIONS)
             slot.m_ListOfPosition.Add(new VNCharacterPosition { CODE = (int)position, POS = pos });

@@ -36,7 +36,7 @@ public static partial class StoryTemplates
         RegisterBackground<UIBaseBackground>();
         RegisterParticles();
         RegisterScreenEffect<UIBaseScreenEffect>();
-        RegisterCharacter<UIBaseCharacter, UIBaseCharacterSlot>();
+        RegisterCharacter<UICharacter, UICharacterSlot>();
         RegisterIllust<UIBaseIllust, UIBaseIllustSlot>();
         RegisterScript<UIBaseScript>();
         RegisterSelect<UIBaseSelect, StorySelectSlot>();

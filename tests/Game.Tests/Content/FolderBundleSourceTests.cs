@@ -35,6 +35,27 @@ public sealed class FolderBundleSourceTests : IDisposable
         Assert.Equal((true, false), (source.IsLoaded("bg"), source.IsLoaded("illust")));
     }
 
+    [Fact]
+    public void The_content_source_tree_itself_serves_as_the_packages()
+    {
+        using var s = new SoundScene();
+        Write("bg/room.png", ImageCodec.EncodePng(new Color32[6 * 2], 6, 2));
+        Write("character/Char_2/body_0.png", ImageCodec.EncodePng(new Color32[3 * 5], 3, 5));
+        Write("Scripts/STRING_SERVER.json", "[8]"u8.ToArray());
+        var source = new FolderBundleObjectSource(Content);
+        Assert.True(source.IsSourceTree);
+        ResourceManager.BundleSource = source;
+        var rm = ResourceManager.Instance;
+
+        Assert.Equal(6, rm.LoadBundle<Texture2D>(kBUNDLE.BG, "Textures/BG/room", ".png")?.Width);
+        Assert.Equal(5, rm.LoadBundle<Texture2D>(kBUNDLE.Character, "Textures/Character/Char_2/body_0", ".png")?.Height);
+        Assert.Equal("[8]", rm.LoadBundleJson(kBUNDLE.Scripts, "Scripts/STRING_SERVER"));
+        // An asset outside its kind's place in the package is not found in the kind's folder.
+        Assert.Null(rm.LoadBundle<Texture2D>(kBUNDLE.BG, "Textures/Illust/room", ".png"));
+        Assert.Equal((true, true, false), (source.IsLoaded("bg"), source.IsLoaded("scripts"), source.IsLoaded("illust")));
+        Assert.False(source.IsLoaded("nosuchkind"));
+    }
+
     [Theory]
     [InlineData("../outside", "x")]
     [InlineData("bg", "../../outside")]

@@ -57,8 +57,9 @@ public sealed class StoryTemplateTests
         Assert.NotNull(slot.m_WidgetOfFace);
         Assert.NotNull(slot.m_RootOfEyes);
         Assert.NotNull(slot.m_RootOfMouth);
-        Assert.Single(slot.m_TextureOfEyes);
-        Assert.Single(slot.m_TextureOfMouth);
+        // Two frames each: closed and half-closed eyes, open and half-open mouth.
+        Assert.Equal(2, slot.m_TextureOfEyes.Length);
+        Assert.Equal(2, slot.m_TextureOfMouth.Length);
         Assert.Equal(Enum.GetValues<VNCharacterData.kPOSITION>().Select(p => (int)p).Order(),
             slot.m_ListOfPosition.Select(p => p.CODE).Order());
         Assert.Equal(0, app.ErrorCount());
@@ -162,6 +163,41 @@ public sealed class BackgroundParticleTests
         Assert.Contains("demo_room", background.m_Texture.MainTexture!.Name);
         Assert.Null(background.m_EnableParticle);
         Assert.False(petals.CachedSceneObject.ActiveSelf);
+        Assert.Equal(0, scene.App.ErrorCount());
+    }
+}
+
+public sealed class StoryCharacterTests
+{
+    private static UICharacterSlot[] Slots(PreviewScene scene) =>
+        scene.Player.m_Character!.m_List.OfType<UICharacterSlot>().Where(s => s.CachedSceneObject.ActiveInHierarchy).ToArray();
+
+    [Fact]
+    public void Characters_blink_now_and_then_and_talk_only_while_the_line_types()
+    {
+        using var scene = new PreviewScene(script: StoryPreview.kLAYERS_SCRIPT);
+        // On to the first line with a character, then let its entry and the typing run.
+        for (int i = 0; i < 200 && Slots(scene).Length == 0; i++)
+        {
+            scene.Tap();
+            scene.App.Frames(20);
+        }
+        var slot = Assert.Single(Slots(scene));
+        var eyesClosed = slot.m_TextureOfEyes[0]!;
+        var mouthOpen = slot.m_TextureOfMouth[0]!;
+
+        bool talked = false, blinked = false, openEyesBetween = false;
+        for (int f = 0; f < 240; f++)
+        {
+            scene.App.Frames(1);
+            talked |= scene.Player.GetIsScriptDirection() && slot.m_RootOfMouth!.ActiveSelf && mouthOpen.Alpha > 0f;
+            if (!scene.Player.GetIsScriptDirection()) Assert.False(slot.m_RootOfMouth!.ActiveSelf, "the mouth moves after the text has ended");
+            if (slot.IsBlinking) blinked |= eyesClosed.Alpha > 0f;
+            else openEyesBetween |= eyesClosed.Alpha == 0f;
+        }
+        Assert.True(talked, "the mouth never opened while the line typed");
+        Assert.True(blinked, "no blink in four seconds");
+        Assert.True(openEyesBetween);
         Assert.Equal(0, scene.App.ErrorCount());
     }
 }

@@ -99,6 +99,9 @@ public partial class UIBaseCharacterSlot : SObject
 
     // Pictures ----------------------------------------------------------------------------------------
 
+    /// <summary>Makes the next update load <paramref name="widget"/>'s picture again even when it names the same file.</summary>
+    protected void ForgetShownFile(UITexture widget) => m_ShownFile.Remove(widget);
+
     protected virtual bool TryGetFacePosition(out Vector2 pos)
     {
         var entry = m_Data == null ? null : Find(m_ListOfFacePosition, m_Data.CODE);

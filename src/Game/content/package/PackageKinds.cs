@@ -1,5 +1,3 @@
-namespace ContentTools.Build;
-
 /// <summary>One package kind: the source folder it is built from and where its assets sit inside the package.</summary>
 public sealed record PackageKind(kBUNDLE Kind, string SourceFolder, string PackagePath)
 {
@@ -29,4 +27,7 @@ public static class PackageKinds
     ];
 
     public static PackageKind? ForSourceFolder(string folder) => All.FirstOrDefault(k => k.SourceFolder == folder);
+
+    /// <summary>The kind of the package named <paramref name="packageName"/> (lower case, as packages are named).</summary>
+    public static PackageKind? ForPackage(string packageName) => All.FirstOrDefault(k => k.Name == packageName);
 }
