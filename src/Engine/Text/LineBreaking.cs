@@ -1,24 +1,22 @@
 namespace Engine.Text;
 
 /// <summary>
-/// Where a line may break. Latin text breaks after spaces; Korean, Japanese and Chinese break between any two
-/// characters, except that closing punctuation never starts a line and opening brackets never end one.
+/// Where a line may break. Latin text and Korean break after spaces (Korean is set word by word: a word cut in
+/// two reads as a typo); Japanese and Chinese, written without spaces, break between any two characters, except
+/// that closing punctuation never starts a line and opening brackets never end one. A word longer than the line
+/// breaks where it must.
 /// </summary>
 internal static class LineBreaking
 {
     public static bool IsSpace(int cp) => cp == ' ' || cp == 0x3000 || cp == 0x2009 || cp == 0x200A || cp == 0x2002 || cp == 0x2003;
 
-    /// <summary>Scripts written without spaces between words, plus Hangul (which has spaces but breaks anywhere too).</summary>
+    /// <summary>Scripts written without spaces between words.</summary>
     public static bool IsCjk(int cp) =>
-        (cp >= 0x1100 && cp <= 0x11FF) ||   // Hangul Jamo
         (cp >= 0x2E80 && cp <= 0x2FDF) ||   // CJK radicals
         (cp >= 0x3000 && cp <= 0x303F) ||   // CJK punctuation
         (cp >= 0x3040 && cp <= 0x30FF) ||   // kana
-        (cp >= 0x3130 && cp <= 0x318F) ||   // Hangul compatibility Jamo
         (cp >= 0x3400 && cp <= 0x4DBF) ||   // CJK extension A
         (cp >= 0x4E00 && cp <= 0x9FFF) ||   // CJK unified ideographs
-        (cp >= 0xA960 && cp <= 0xA97F) ||   // Hangul Jamo extended A
-        (cp >= 0xAC00 && cp <= 0xD7FF) ||   // Hangul syllables, Jamo extended B
         (cp >= 0xF900 && cp <= 0xFAFF) ||   // compatibility ideographs
         (cp >= 0xFF00 && cp <= 0xFFEF) ||   // full-width forms
         (cp >= 0x20000 && cp <= 0x3FFFF);   // supplementary ideographs

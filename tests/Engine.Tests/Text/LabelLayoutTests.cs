@@ -33,8 +33,28 @@ public class LabelLayoutTests
         Assert.Equal(text.Split(' '), words); // no word was cut in two
     }
 
+    [Fact]
+    public void Korean_wraps_between_words_like_Latin_text()
+    {
+        using var f = new LabelFixture(200, 1000);
+        f.Label.Overflow = LabelOverflow.ClampContent;
+        f.Label.Alignment = TextAlignment.Left;
+        const string text = "라디오에서 태풍이 해안으로 북상 중이라는 소식이 흘러나온다";
+        f.Label.Text = text;
+
+        Assert.True(f.Label.LineCount > 1);
+        var words = new List<string>();
+        for (int i = 0; i < f.Label.LineCount; i++)
+        {
+            Assert.True(f.Label.Layout.Lines[i].Width <= 200.5f, $"line {i} is {f.Label.Layout.Lines[i].Width} wide");
+            words.AddRange(LineText(f.Label, i).Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        }
+        Assert.Equal(text.Split(' '), words); // no word was cut in two
+    }
+
     [Theory]
     [InlineData("가나다라마바사아자차카타파하가나다라마바사", 100)]
+    [InlineData("日本語の文章は単語の間に空白がありません", 100)]
     [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", 60)] // one word longer than the line
     public void Text_without_break_opportunities_still_fits_the_width(string text, int width)
     {
