@@ -24,6 +24,7 @@ using Npgsql;
 /// round (start + clear of every unit, a sign-in load after each play-through), against a bare Kestrel endpoint in
 /// the same process that answers a constant (what the HTTP stack alone allows).
 /// dotnet run -c Release --project tests/Benchmarks -- load [--players 64] [--seconds 20] [--database "Host=…"]
+/// [--clients-apart] (the players in a child process, so they do not share the server's thread pool and collector)
 /// </summary>
 public static class ServerLoad
 {
@@ -48,7 +49,7 @@ public static class ServerLoad
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("load: " + e.Message);
-            Console.Error.WriteLine("usage: load [--players 64] [--seconds 20] [--warmup 3] [--database \"Host=…\"]");
+            Console.Error.WriteLine("usage: load [--players 64] [--seconds 20] [--warmup 3] [--database \"Host=…\" | --sqlite] [--clients-apart]");
             return 2;
         }
         return RunAsync(options).GetAwaiter().GetResult();
@@ -58,6 +59,7 @@ public static class ServerLoad
     {
         ThreadPool.GetMinThreads(out int workers, out int io);
         ThreadPool.SetMinThreads(Math.Max(workers, options.Players * 2), io);
+        if (options.Drive != null) return await DriveAsync(options);
 
         string folder = Path.Combine(Path.GetTempPath(), "brindle-load-" + Guid.NewGuid().ToString("N"));
         string? schema = null;
@@ -71,7 +73,8 @@ public static class ServerLoad
             }
             string storage = database != null ? $"PostgreSQL (throw-away schema {schema})" : "SQLite in " + folder;
             Console.WriteLine($"load: {options.Players} players, {options.WarmupSeconds} s warm-up + {options.Seconds} s per run, {storage}");
-            Console.WriteLine($"load: {Environment.ProcessorCount} logical processors, server and players in one process");
+            Console.WriteLine($"load: {Environment.ProcessorCount} logical processors, " +
+                              (options.ClientsApart ? "players in a process of their own" : "server and players in one process"));
 
             var bare = await RunBareAsync(options);
             var story = await RunServerAsync(options, folder, database);
@@ -110,19 +113,26 @@ public static class ServerLoad
         });
         await app.StartAsync();
         var url = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+        var result = options.ClientsApart
+            ? await ApartAsync(options, "bare", url)
+            : await DriveBareAsync(options, url);
+        await app.StopAsync();
+        return result;
+    }
+
+    private static async Task<Measured> DriveBareAsync(LoadOptions options, Uri url)
+    {
         using var http = NewClient(url);
         string body = Envelope(new Dictionary<string, object> { ["API_TYPE"] = kSTORY_CLEAR, ["INDEX"] = 101, ["SELECT"] = "" });
 
         var run = new LoadRun(options);
-        var result = await run.RunAsync(async (player, lane) =>
+        return await run.RunAsync(async (player, lane) =>
         {
             long start = Stopwatch.GetTimestamp();
             using var response = await http.PostAsync("/functions/bare", new StringContent(body, Encoding.UTF8, "application/json"));
             await response.Content.ReadAsByteArrayAsync();
             lane.Add(Kind.Bare, start, response.IsSuccessStatusCode);
         }, options.Players);
-        await app.StopAsync();
-        return result;
     }
 
     // ---- the game server -------------------------------------------------------------------------------------
@@ -139,13 +149,98 @@ public static class ServerLoad
         serverOptions.Settings["RateLimit:PerUidPerMinute"] = "0";
         serverOptions.Settings["RateLimit:AuthPerIpPerMinute"] = "0";
         await using var server = await GameServer.StartAsync(serverOptions);
-        using var http = NewClient(server.Url);
+        return options.ClientsApart
+            ? await ApartAsync(options, "server", server.Url)
+            : await DriveServerAsync(options, server.Url);
+    }
 
+    private static async Task<Measured> DriveServerAsync(LoadOptions options, Uri url)
+    {
+        using var http = NewClient(url);
         var players = new Player[options.Players];
         for (int i = 0; i < players.Length; i++) players[i] = await Player.SignInAsync(http);
 
         var run = new LoadRun(options);
         return await run.RunAsync((index, lane) => players[index].StepAsync(http, lane), options.Players);
+    }
+
+    // ---- players in a process of their own ----------------------------------------------------------------------
+
+    private const string kWINDOW_OPEN = "load-window-open", kWINDOW_CLOSED = "load-window-closed", kFIGURES = "load-figures ";
+
+    /// <summary>Runs the players in a child process against the given address, so that their own work (HTTP client,
+    /// JSON) does not share this process's thread pool and collector with the server. This process's CPU time and
+    /// allocations are taken over the child's measured window; the child's own CPU is reported beside them.</summary>
+    private static async Task<Measured> ApartAsync(LoadOptions options, string drive, Uri url)
+    {
+        string self = typeof(ServerLoad).Assembly.Location;
+        string host = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet") start.ArgumentList.Add(self);
+        foreach (string arg in new[]
+                 {
+                     "load", "--drive", drive, "--url", url.ToString(), "--players", options.Players.ToString(CultureInfo.InvariantCulture),
+                     "--seconds", options.Seconds.ToString(CultureInfo.InvariantCulture),
+                     "--warmup", options.WarmupSeconds.ToString(CultureInfo.InvariantCulture),
+                 })
+            start.ArgumentList.Add(arg);
+
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("the player process did not start");
+        var window = new Window();
+        Measured? figures = null;
+        while (await child.StandardOutput.ReadLineAsync() is { } line)
+        {
+            if (line == kWINDOW_OPEN) window.Open();
+            else if (line == kWINDOW_CLOSED) window.Close();
+            else if (line.StartsWith(kFIGURES, StringComparison.Ordinal)) figures = JsonSerializer.Deserialize<Measured>(line[kFIGURES.Length..]);
+            else Console.WriteLine("  players: " + line);
+        }
+        await child.WaitForExitAsync();
+        if (figures == null || child.ExitCode != 0)
+            throw new InvalidOperationException($"the player process ended ({child.ExitCode}) without its figures");
+        return figures with
+        {
+            ClientCpuSeconds = figures.CpuSeconds, CpuSeconds = window.CpuSeconds, AllocatedBytes = window.Bytes,
+            Gen0 = window.Gen0, Gen2 = window.Gen2,
+        };
+    }
+
+    /// <summary>This process's CPU time, allocations and collections between two moments.</summary>
+    private sealed class Window
+    {
+        private TimeSpan m_Cpu;
+        private long m_Bytes, m_Gen0, m_Gen2;
+
+        public double CpuSeconds { get; private set; }
+        public long Bytes { get; private set; }
+        public long Gen0 { get; private set; }
+        public long Gen2 { get; private set; }
+
+        public void Open()
+        {
+            m_Cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            m_Bytes = GC.GetTotalAllocatedBytes();
+            m_Gen0 = GC.CollectionCount(0);
+            m_Gen2 = GC.CollectionCount(2);
+        }
+
+        public void Close()
+        {
+            CpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - m_Cpu).TotalSeconds;
+            Bytes = GC.GetTotalAllocatedBytes() - m_Bytes;
+            Gen0 = GC.CollectionCount(0) - m_Gen0;
+            Gen2 = GC.CollectionCount(2) - m_Gen2;
+        }
+    }
+
+    /// <summary>The child's side: drive the server at --url and print the figures for the parent.</summary>
+    private static async Task<int> DriveAsync(LoadOptions options)
+    {
+        var url = new Uri(options.Url ?? throw new ArgumentException("--drive needs --url"));
+        options = options with { Report = true };
+        var measured = options.Drive == "bare" ? await DriveBareAsync(options, url) : await DriveServerAsync(options, url);
+        Console.WriteLine(kFIGURES + JsonSerializer.Serialize(measured));
+        return 0;
     }
 
     /// <summary>One guest walking the story line; it keeps the session stamp of its last sign-in load.</summary>
@@ -289,8 +384,10 @@ public static class ServerLoad
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             m_Measuring = true;
             var clock = Stopwatch.StartNew();
+            if (options.Report) Console.WriteLine(kWINDOW_OPEN);
             await Task.Delay(TimeSpan.FromSeconds(options.Seconds));
             m_Measuring = false;
+            if (options.Report) Console.WriteLine(kWINDOW_CLOSED);
             double elapsed = clock.Elapsed.TotalSeconds;
             var cpuUsed = Process.GetCurrentProcess().TotalProcessorTime - cpu;
             long bytes = GC.GetTotalAllocatedBytes() - allocated;
@@ -334,7 +431,7 @@ public static class ServerLoad
     private sealed record Figures(Kind Kind, int Count, double PerSecond, double P50Ms, double P99Ms, double MaxMs);
 
     private sealed record Measured(IReadOnlyList<Figures> Kinds, double Seconds, int Errors, IReadOnlyList<string> Faults,
-        double CpuSeconds, long AllocatedBytes, long Gen0, long Gen2)
+        double CpuSeconds, long AllocatedBytes, long Gen0, long Gen2, double ClientCpuSeconds = 0)
     {
         public int Calls => Kinds.Sum(k => k.Count);
         public double PerSecond => Calls / Seconds;
@@ -371,9 +468,9 @@ public static class ServerLoad
                 Console.WriteLine($"{Name(f.Kind),-16} {f.Count,9} {f.PerSecond,10:F0} {f.P50Ms,8:F2} {f.P99Ms,8:F2} {f.MaxMs,8:F1}");
             Console.WriteLine($"{"server, all",-16} {server.Calls,9} {server.PerSecond,10:F0}");
             Console.WriteLine();
-            Console.WriteLine($"bare:   {bare.CpuSeconds / bare.Seconds:F1} cores busy, {bare.AllocatedBytes / Math.Max(1, bare.Calls)} B allocated per call");
+            Console.WriteLine($"bare:   {bare.CpuSeconds / bare.Seconds:F1} cores busy, {bare.AllocatedBytes / Math.Max(1, bare.Calls)} B allocated per call{Players(bare)}");
             Console.WriteLine($"server: {server.CpuSeconds / server.Seconds:F1} cores busy, {server.AllocatedBytes / Math.Max(1, server.Calls)} B allocated per call, " +
-                              $"{server.Gen0} gen0 / {server.Gen2} gen2 collections");
+                              $"{server.Gen0} gen0 / {server.Gen2} gen2 collections{Players(server)}");
             if (server.Errors > 0 || bare.Errors > 0)
             {
                 Console.WriteLine($"ERRORS: {server.Errors} refused or failed server calls, {bare.Errors} bare");
@@ -389,6 +486,9 @@ public static class ServerLoad
             Check($"p99 < {kTARGET_P99_MS:F0} ms (every kind)", worstP99 < kTARGET_P99_MS, $"{worstP99:F2} ms");
             Check("server rate >= 1/3 of bare", share >= 1.0 / 3, $"{share:P0} of {bare.PerSecond:F0}/s");
         }
+
+        private static string Players(Measured m) =>
+            m.ClientCpuSeconds > 0 ? $"; players' process {m.ClientCpuSeconds / m.Seconds:F1} cores" : "";
 
         private static void Check(string what, bool met, string figure) =>
             Console.WriteLine($"{(met ? "met   " : "MISSED")} {what,-32} {figure}");
@@ -434,11 +534,14 @@ public static class ServerLoad
         throw new DirectoryNotFoundException("tests/Backend.Tests/Fixtures/Content was not found above " + source);
     }
 
-    private sealed record LoadOptions(int Players, int Seconds, int WarmupSeconds, string? Database)
+    private sealed record LoadOptions(int Players, int Seconds, int WarmupSeconds, string? Database, bool ClientsApart = false,
+        string? Drive = null, string? Url = null, bool Report = false)
     {
         public static LoadOptions Parse(string[] args)
         {
             int players = 64, seconds = 20, warmup = 3;
+            bool apart = false;
+            string? drive = null, url = null;
             string? database = Environment.GetEnvironmentVariable("BRINDLE_TEST_PG") is { Length: > 0 } pg ? pg : null;
             for (int i = 0; i < args.Length; i++)
             {
@@ -450,10 +553,16 @@ public static class ServerLoad
                     case "--warmup": warmup = Number(Value(), 0, 600, "--warmup"); break;
                     case "--database": database = Value(); break;
                     case "--sqlite": database = null; break;
+                    case "--clients-apart": apart = true; break;
+                    case "--drive":
+                        drive = Value();
+                        if (drive is not ("bare" or "server")) throw new ArgumentException("--drive is bare or server");
+                        break;
+                    case "--url": url = Value(); break;
                     default: throw new ArgumentException("unknown option " + args[i]);
                 }
             }
-            return new LoadOptions(players, seconds, warmup, database);
+            return new LoadOptions(players, seconds, warmup, database, apart, drive, url);
         }
 
         private static int Number(string text, int min, int max, string name) =>

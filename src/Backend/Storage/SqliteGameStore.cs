@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace Backend.Storage;
@@ -7,7 +8,7 @@ namespace Backend.Storage;
 /// One SQLite file: the embedded default. Write transactions start with BEGIN IMMEDIATE, which takes the
 /// file's write lock up front, so two writers to one player are simply run one after the other.
 /// </summary>
-internal sealed class SqliteGameStore : SqlGameStore
+internal sealed partial class SqliteGameStore : SqlGameStore
 {
     private readonly string m_ConnectionString;
 
@@ -25,7 +26,12 @@ internal sealed class SqliteGameStore : SqlGameStore
             DefaultTimeout = 30,
         }.ToString();
         FilePath = path;
+        m_Batcher = new WriteBatcher(m_ConnectionString, m_Writer);
     }
+
+    private readonly WriteBatcher m_Batcher;
+
+    private const string kCONNECTION_PRAGMAS = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000;";
 
     public string FilePath { get; }
 
@@ -48,9 +54,14 @@ internal sealed class SqliteGameStore : SqlGameStore
     {
         var connection = new SqliteConnection(m_ConnectionString);
         await connection.OpenAsync(ct);
-        await using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000;";
-        await pragma.ExecuteNonQueryAsync(ct);
+        // The settings belong to the database handle, which the pool hands out again and again: once is enough.
+        if (!s_Configured.TryGetValue(connection.Handle!, out _))
+        {
+            await using var pragma = connection.CreateCommand();
+            pragma.CommandText = kCONNECTION_PRAGMAS;
+            await pragma.ExecuteNonQueryAsync(ct);
+            s_Configured.TryAdd(connection.Handle!, s_Yes);
+        }
         return connection;
     }
 
@@ -71,54 +82,41 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     /// <summary>
     /// One player's calls queue in this instance; the rule then runs on what was read, outside the file's write
-    /// lock, and only its writes take the lock, in one short transaction at the end. That keeps the parsing and
-    /// the rules of different players in parallel while SQLite writes one at a time. The stored version is checked
-    /// as the row is written, so a writer of another process in between is a conflict (the call runs again), never
-    /// a lost update; the account is looked at again inside the write, so a deleted player is never written back.
+    /// lock, and only its writes take the lock at the end. That keeps the parsing and the rules of different players
+    /// in parallel while SQLite writes one at a time. The stored version is checked as the row is written, so a
+    /// writer of another process in between is a conflict (the call runs again), never a lost update; the account is
+    /// looked at again inside the write, so a deleted player is never written back. The call returns only once its
+    /// write is committed.
     /// </summary>
     public override async Task<T> WithPlayerAsync<T>(string uid, Func<IPlayerTransaction, Task<T>> work, CancellationToken ct = default)
     {
         using var playerTurn = await m_Players.EnterAsync(uid, ct);
-        await using var connection = await OpenAsync(ct);
-        var reader = new Db(connection, null, ct);
-        if (await reader.ScalarStringAsync("SELECT uid FROM accounts WHERE uid = @u", ("u", uid)) == null)
-            throw new AccountMissingException();
-        string? document = null;
-        long version = 0;
-        await reader.QueryAsync("SELECT document, version FROM players WHERE uid = @u", r =>
+        PendingPlayer player;
+        T result;
+        await using (var connection = await OpenAsync(ct))
         {
-            document = r.GetString(0);
-            version = Convert.ToInt64(r.GetValue(1));
-        }, ("u", uid));
+            var reader = new Db(connection, null, ct);
+            // The account and the record in one read, so both are of the same moment.
+            bool account = false;
+            string? document = null;
+            long version = 0;
+            await reader.QueryAsync(
+                "SELECT p.document, p.version FROM accounts a LEFT JOIN players p ON p.uid = a.uid WHERE a.uid = @u", r =>
+                {
+                    account = true;
+                    if (r.IsDBNull(0)) return;
+                    document = r.GetString(0);
+                    version = r.GetInt64(1);
+                }, ("u", uid));
+            if (!account) throw new AccountMissingException();
 
-        var player = new PendingPlayer(reader, uid, document, version);
-        T result = await work(player);
+            player = new PendingPlayer(reader, uid, document, version);
+            result = await work(player);
+        }
         if (player.Aborted || (player.Saved == null && player.Purchases.Count == 0)) return result;
 
-        using var writeTurn = await EnterWriteAsync(ct);
-        await using var transaction = await BeginAsync(connection, ct);
-        var db = new Db(connection, transaction, ct);
-        if (await db.ScalarStringAsync("SELECT uid FROM accounts WHERE uid = @u", ("u", uid)) == null)
-            throw new AccountMissingException();
-        if (player.Saved is { } saved)
-        {
-            int changed = version == 0
-                ? await db.ExecuteAsync(
-                    "INSERT INTO players (uid, document, version, updated) VALUES (@u, @d, @n, @t) ON CONFLICT DO NOTHING",
-                    ("u", uid), ("d", saved.Document), ("n", player.Version), ("t", saved.Now))
-                : await db.ExecuteAsync(
-                    "UPDATE players SET document = @d, version = @n, updated = @t WHERE uid = @u AND version = @v",
-                    ("d", saved.Document), ("n", player.Version), ("t", saved.Now), ("u", uid), ("v", version));
-            if (changed != 1) throw new StoreConflictException("the player's record changed during the transaction");
-        }
-        foreach (var (transactionId, now) in player.Purchases)
-        {
-            int added = await db.ExecuteAsync(
-                "INSERT INTO purchases (transaction_id, uid, granted_at) VALUES (@x, @u, @t) ON CONFLICT DO NOTHING",
-                ("x", transactionId), ("u", uid), ("t", now));
-            if (added != 1) throw new StoreConflictException("the store transaction was recorded by another call meanwhile");
-        }
-        await transaction.CommitAsync(ct);
+        ct.ThrowIfCancellationRequested();
+        await m_Batcher.WriteAsync(player);
         return result;
     }
 
@@ -128,6 +126,8 @@ internal sealed class SqliteGameStore : SqlGameStore
         public string Uid { get; } = uid;
         public string? Document { get; private set; } = document;
         public long Version { get; private set; } = version;
+        /// <summary>The version the record had when it was read (0: none).</summary>
+        public long ReadVersion { get; } = version;
         public bool Aborted { get; private set; }
         public (string Document, long Now)? Saved { get; private set; }
         public List<(string TransactionId, long Now)> Purchases { get; } = new();
@@ -155,10 +155,14 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     private readonly PlayerQueues m_Players = new();
 
-    public override ValueTask DisposeAsync()
+    private static readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> s_Configured = new();
+    private static readonly object s_Yes = new();
+
+    public override async ValueTask DisposeAsync()
     {
+        // Writes already handed to the writer are finished first.
+        await m_Batcher.DisposeAsync();
         // Pooled handles keep the file open; release them so that the folder can be removed.
         SqliteConnection.ClearAllPools();
-        return ValueTask.CompletedTask;
     }
 }
