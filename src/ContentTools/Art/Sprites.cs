@@ -19,11 +19,15 @@ public static class Sprites_
         (306, "music box"), (307, "scarf"), (308, "star necklace"), (309, "cake slice"), (310, "concert tickets"),
     ];
 
-    /// <summary>Shop rows by INDEX, with what each icon shows.</summary>
+    /// <summary>
+    /// Shop rows by INDEX, with what each icon shows. A product's index is also the text code of its name, so the
+    /// gem packs live at 101–106, clear of the speakers' names at 1–6; the advert removal is 202, the number the
+    /// game knows it by.
+    /// </summary>
     public static readonly (int Index, string What)[] kSHOP =
     [
-        (1, "a few gems"), (2, "a pouch of gems"), (3, "a pile of gems"), (4, "a chest of gems"), (5, "a crate of gems"), (6, "a mountain of gems"),
-        (7, "hint bundle"), (8, "gift bundle"), (9, "gems and hints bundle"), (10, "advert removal"),
+        (101, "a few gems"), (102, "a pouch of gems"), (103, "a pile of gems"), (104, "a chest of gems"), (105, "a crate of gems"), (106, "a mountain of gems"),
+        (7, "hint bundle"), (8, "gift bundle"), (9, "gems and hints bundle"), (202, "advert removal"),
         (11, "level package 1"), (12, "level package 2"), (13, "level package 3"),
         (14, "date package with 2"), (15, "date package with 3"), (16, "date package with 4"), (17, "date package with 5"), (18, "all-dates package"),
         (19, "starter package"), (20, "weekly package"),
@@ -107,7 +111,7 @@ public static class Sprites_
                 yield return new(atlas, type + "_BANNER", 640, 240, "package banner: " + type.ToLowerInvariant(), c => Banner(c, type, lang));
                 yield return new(atlas, type + "_TITLE", 480, 120, "package pop-up title ribbon: " + type.ToLowerInvariant(), c => Ribbon(c, type, lang));
             }
-            foreach (var (index, what) in kSHOP.Where(s => s.Index >= 11))
+            foreach (var (index, what) in kSHOP.Where(s => s.Index is >= 11 and <= 20))
                 yield return new(atlas, N(index), 200, 200, "shop: " + what + " (with language badge)", c => ShopIcon(c, index, 200, lang));
         }
 
@@ -417,8 +421,10 @@ public static class Sprites_
         }
     }
 
-    private static void ShopIcon(SKCanvas c, int index, float size, string? lang)
+    private static void ShopIcon(SKCanvas c, int product, float size, string? lang)
     {
+        // The drawings were made for the first numbering (gem packs 1-6, advert removal 10).
+        int index = product switch { > 100 and < 200 => product - 100, 202 => 10, _ => product };
         float m = size / 2, u = size / 200f;
         using (var p = Ink.Vertical(0, size, Ink.LavenderLight, Ink.Lighter(Ink.Lavender, 0.3f))) c.DrawRoundRect(4 * u, 4 * u, size - 8 * u, size - 8 * u, 30 * u, 30 * u, p);
         if (index <= 6)

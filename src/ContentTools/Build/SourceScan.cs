@@ -70,7 +70,8 @@ public sealed class SourceScan
         return scan;
     }
 
-    private static bool IsHidden(string name) => name.StartsWith('.') || name.EndsWith('~');
+    // Dot files, editor backups and writers' working files ("_select_W1.json") never go into a package.
+    private static bool IsHidden(string name) => name.StartsWith('.') || name.EndsWith('~') || name.StartsWith('_');
 
     private static IEnumerable<string> SafeFiles(string dir, bool recurse, SourceScan scan)
     {

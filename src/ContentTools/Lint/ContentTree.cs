@@ -45,6 +45,8 @@ internal sealed class ContentTree
         Root = Path.GetFullPath(root);
         foreach (var full in Directory.EnumerateFiles(Root, "*", s_Everything))
         {
+            // Writers' working files ("_select_W1.json") are not content; the package builder leaves them out too.
+            if (Path.GetFileName(full).StartsWith('_')) continue;
             var rel = Relative(full);
             m_Files.Add(rel);
             m_FilesIgnoringCase.TryAdd(rel, rel);

@@ -48,6 +48,21 @@ public sealed class PackageBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Writers_working_files_stay_out_of_the_packages()
+    {
+        m_Tree.Write("Scripts/_select_W1.json", "[]");
+        m_Tree.Write("bg/_sketch.png", "png");
+        BuildOk(m_Tree.Options());
+        var dir = m_Tree.VersionDir();
+        foreach (var package in new[] { "scripts", "bg" })
+        {
+            using var reader = PackageReader.OpenFile(Path.Combine(dir, package), out _);
+            Assert.NotNull(reader);
+            Assert.DoesNotContain(reader.EntryNames, e => Path.GetFileName(e).StartsWith('_'));
+        }
+    }
+
+    [Fact]
     public void The_same_source_gives_byte_identical_packages_and_list_in_a_fresh_output()
     {
         BuildOk(m_Tree.Options());

@@ -144,6 +144,16 @@ public class LintTests
     }
 
     [Fact]
+    public void WritersWorkingFilesAreNotContent()
+    {
+        using var tree = new LintTree();
+        tree.Files["Scripts/_select_W1.json"] = "{ not json";
+        tree.Files["bg/_sketch.png"] = "png";
+        var report = ContentLinter.Lint(tree.Write());
+        Assert.True(report.ErrorCount == 0 && report.WarningCount == 0, Dump(report));
+    }
+
+    [Fact]
     public void AVideoIsAFolderOfFramesWithItsClipFile()
     {
         static LintTree WithVideoLine()
