@@ -182,7 +182,7 @@ public static class AppMain
                 {
                     // "Google" sign-in is the browser flow against the server's configured identity provider.
                     OidcLoopbackFlow.Install(() => BackendClient.DefaultInstance);
-                    GameBoot.Start();
+                    GameBoot.Boot();
                     if (o.Screen != null) OpenScreen(o.Screen);
                 }
             }

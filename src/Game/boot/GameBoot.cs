@@ -6,6 +6,32 @@ public static class GameBoot
     public const int kGAME_WIDTH = 720;
     public const int kGAME_HEIGHT = 1280;
 
+    /// <summary>
+    /// The game's start: the start scene's seven tagged objects, the last of them the <see cref="Initialization"/>
+    /// that brings the managers up and, once the game server answers, the title with the download screen over it.
+    /// </summary>
+    public static Initialization Boot()
+    {
+        RegisterSources();
+        var root = new SceneObject(kTAG.UIRoot.ToString()) { Tag = kTAG.UIRoot.ToString() };
+        new SceneObject(kTAG.MainCamera.ToString(), root.Transform) { Tag = kTAG.MainCamera.ToString() }
+            .AddComponent<UICamera>().MakeMain();
+        foreach (var tag in new[] { kTAG.AudioSourceForBGM, kTAG.AudioSourceForEffect, kTAG.AudioSourceForStoryEffect, kTAG.AudioSourceForVoiceEffect })
+            new SceneObject(tag.ToString(), root.Transform) { Tag = tag.ToString() }.AddComponent<AudioSource>();
+        var init = new SceneObject(kTAG.Initialization.ToString()) { Tag = kTAG.Initialization.ToString() };
+        return init.AddComponent<Initialization>();
+    }
+
+    /// <summary>Templates, the video source and where server texts and tables are read from.</summary>
+    private static void RegisterSources()
+    {
+        GameTemplates.RegisterAll();
+        Brindle.VNVideo.Source = new Brindle.VNVideoEngineSource();
+        // Server texts and tables come from whatever content packages are loaded (downloaded, or a loose folder).
+        TextManager.BundleTextSource = static (bundle, file) => ResourceManager.Instance.LoadBundle<string>(bundle, file, string.Empty);
+        UtilManager.BundleJsonLoader = static (bundle, path) => ResourceManager.Instance.LoadBundleJson(bundle, path);
+    }
+
     /// <summary>Builds the start scene. Safe to call again after <see cref="Scene.Reset"/>.</summary>
     public static void Start()
     {
@@ -15,7 +41,7 @@ public static class GameBoot
         var game = GameManager.Instance;
         game.Push<UINetworkProgress>(Constants.kPREFAB_UI_COMMON_NETWORK_PROGRESS);
 
-        game.Push<UITitleCard>(Constants.kPREFAB_UI_TITLE);
+        game.Push<UITitleCard>(TitleTemplates.kPREFAB_UI_TITLE_CARD);
         Log.Info($"game boot: start scene up ({Screen.Width} × {Screen.Height}, ratio {GameManager.Ratio})");
     }
 
@@ -25,12 +51,7 @@ public static class GameBoot
     /// </summary>
     internal static SceneObject BuildStartScene()
     {
-        GameTemplates.RegisterAll();
-        Brindle.VNVideo.Source = new Brindle.VNVideoEngineSource();
-        // Server texts and tables come from whatever content packages are loaded (downloaded, or a loose folder).
-        TextManager.BundleTextSource = static (bundle, file) => ResourceManager.Instance.LoadBundle<string>(bundle, file, string.Empty);
-        UtilManager.BundleJsonLoader = static (bundle, path) => ResourceManager.Instance.LoadBundleJson(bundle, path);
-
+        RegisterSources();
         var root = new SceneObject(kTAG.UIRoot.ToString()) { Tag = kTAG.UIRoot.ToString() };
         var camera = new SceneObject(kTAG.MainCamera.ToString(), root.Transform) { Tag = kTAG.MainCamera.ToString() };
         camera.AddComponent<UICamera>().MakeMain();
@@ -54,5 +75,138 @@ public static class GameBoot
         var sound = SoundManager.Instance;
         sound.Initialization();
         sound.ApplySettingVolume(PreferenceManager.Instance.Load<SettingData>(EncryptManager.kTYPE.None));
+    }
+}
+
+/// <summary>
+/// The start scene's boot object. On creation it brings the frame up in a fixed order, checks that the game
+/// server answers, and then shows the first screens; <see cref="ReStart"/> does it again in place after a
+/// language change, a sign-out or an account change.
+/// </summary>
+public sealed class Initialization : SObject
+{
+    /// <summary>Local text of the pop-up that stops the boot when the game server cannot be reached.</summary>
+    public const int kTEXT_SERVER_UNREACHABLE = 10000;
+
+    public enum kSTATE { Created, WaitingForServer, Stopped, Started }
+
+    private kSTATE m_State = kSTATE.Created;
+    private bool m_IsRestarting;
+
+    public kSTATE State => m_State;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        GameManager.Instance.Initialization(kTAG.UIRoot, GameBoot.kGAME_WIDTH, GameBoot.kGAME_HEIGHT, ScreenOrientation.Portrait);
+        PoolManager.Instance.Initialization(kTAG.UIRoot);
+        InitGameServices.Instance.Initialization();
+        DefaultInit();
+        // No consent service on this platform: the consent step goes straight on.
+        InitFirebase();
+    }
+
+    /// <summary>Local texts, settings, the touch effect and the shared pools; safe to run again.</summary>
+    public void DefaultInit()
+    {
+        TextManager.Instance.LoadLocalTextFile(TextManager.kLOCAL_TEXT_PATH, true);
+        DataManager.Instance.LoadSettingData();
+        var game = GameManager.Instance;
+        game.SetTouchEffectType(typeof(UITouchEffect));
+        PoolManager.Instance.Create<UITouchEffect>(Constants.kPREFAB_UI_COMMON_TOUCH_EFFECT, 1);
+        PopupManager.Instance.Initialization();
+    }
+
+    public void InitFirebase()
+    {
+        m_State = kSTATE.WaitingForServer;
+        FirebaseManager.Instance.CheckAndFixDependenciesAsync(isOk =>
+        {
+            if (IsDestroyed) return;
+            if (!isOk)
+            {
+                m_State = kSTATE.Stopped;
+                SDebug.LogError("Initialization: the game server cannot be reached; the game stops here");
+                PopupManager.Instance.ShowLocalPopup(kTEXT_SERVER_UNREACHABLE, true, null);
+                return;
+            }
+            FirebaseManager.Instance.Initialization();
+            StartGame();
+        });
+    }
+
+    /// <summary>Sound, the network overlay, and the title with the download screen on top of it.</summary>
+    public void StartGame()
+    {
+        var sound = SoundManager.Instance;
+        sound.Initialization();
+        sound.ApplySettingVolume(DataManager.Instance.SettingData);
+        var game = GameManager.Instance;
+        game.Push<UINetworkProgress>(Constants.kPREFAB_UI_COMMON_NETWORK_PROGRESS);
+        game.Push<UITitle>(_ => UIBundle.Open(), Constants.kPREFAB_UI_TITLE);
+        m_State = kSTATE.Started;
+    }
+
+    /// <summary>Clears every layer, makes the game's managers afresh and shows the first screens again.</summary>
+    public void ReStart()
+    {
+        if (m_IsRestarting) return;
+        m_IsRestarting = true;
+        GameManager.Instance.Clear(() =>
+        {
+            m_IsRestarting = false;
+            if (SoundManager.HasInstance) SoundManager.Instance.DisposeObject();
+            if (PoolManager.HasInstance) PoolManager.Instance.Clear();
+            if (BundleManager.HasInstance) BundleManager.Instance.DisposeObject();
+            if (DataManager.HasInstance) DataManager.Instance.DisposeObject();
+            DefaultInit();
+            StartGame();
+        });
+    }
+
+    public override void DisposeObject() => SceneObject.Destroy(CachedSceneObject);
+}
+
+/// <summary>Starts the platform services the store needs, once; a failure is only logged.</summary>
+public sealed class InitGameServices : SingletonGameObject<InitGameServices>
+{
+    public string m_Environment = "production";
+
+    public static event Action? OnInitCompleted;
+    public static event Action? OnInitCanceled;
+    public static event Action? OnInitFaulted;
+
+    /// <summary>The platform's service start for an environment name; none on this platform.</summary>
+    public static Func<string, Task>? ServiceStarter { get; set; }
+
+    private bool m_IsInitialized;
+
+    public bool IsInitialized => m_IsInitialized;
+
+    public void Initialization()
+    {
+        if (m_IsInitialized) return;
+        m_IsInitialized = true;
+        try
+        {
+            var task = ServiceStarter?.Invoke(m_Environment) ?? Task.CompletedTask;
+            task.ContinueWith(OnResult, TaskScheduler.Default);
+        }
+        catch (Exception e)
+        {
+            SDebug.LogError($"InitGameServices: {e.Message}");
+        }
+    }
+
+    // Nothing listens on the main thread here, so raising the lists from the completion is harmless.
+    private static void OnResult(Task task)
+    {
+        if (task.IsCompletedSuccessfully) OnInitCompleted?.Invoke();
+        else if (task.IsCanceled) OnInitCanceled?.Invoke();
+        else
+        {
+            SDebug.LogError($"InitGameServices: the services did not start: {task.Exception?.GetBaseException().Message}");
+            OnInitFaulted?.Invoke();
+        }
     }
 }

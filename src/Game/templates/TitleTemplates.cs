@@ -3,17 +3,84 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// The "Title" templates: a placeholder title card until the real title screen is built.
-/// Laid out on the 720 × 1280 reference; the corner ornaments and the version line follow the edges of
-/// taller screens, the background covers up to 720 × 1560.
+/// The "Title" templates: the title screen, the name input and the earlier stand-alone title card (the story
+/// preview's front page). Laid out on the 720 × 1280 reference; the edges follow taller screens up to 720 × 1560.
 /// </summary>
 public static class TitleTemplates
 {
     public const int kTITLE_DEPTH = 10;
+    public const int kINPUT_NAME_DEPTH = 400;
+    /// <summary>The stand-alone card in front of the story preview.</summary>
+    public const string kPREFAB_UI_TITLE_CARD = "Prefabs/UI/Title/UITitleCard";
+    /// <summary>Longest name the input takes.</summary>
+    public const int kNAME_CHARACTER_LIMIT = 12;
+    /// <summary>Height of the logo's centre above the title picture's centre.</summary>
+    public const int kLOGO_Y = 457;
 
     public static void Register()
     {
-        Templates.Register(Constants.kPREFAB_UI_TITLE, BuildTitleCard);
+        Templates.Register(kPREFAB_UI_TITLE_CARD, BuildTitleCard);
+        Templates.Register(Constants.kPREFAB_UI_TITLE, BuildTitle);
+        Templates.Register(Constants.kPREFAB_UI_POPUP_INPUT_NAME, BuildInputName);
+    }
+
+    private static SceneObject BuildTitle(Transform? parent)
+    {
+        var (root, layer) = LayerTemplate.Build<UITitle>(Constants.kPREFAB_UI_TITLE, parent, kTITLE_DEPTH);
+        var t = root.Transform;
+        // Behind the picture, so a missing or narrow picture still leaves a finished screen.
+        UIArt.AddTexture(t, "Background", UIArt.VerticalGradient(UIArt.kCREAM, UIArt.kBLUSH), UtilManager.ScreenMaxSize, Color.White, 0);
+        var title = UIArt.AddTexture(t, "Title", UIArt.RoundedRect(4, 4, 0), new Vector2(720, 1560), Color.White, 1);
+        layer.m_TextureOfTitle = title;
+        // The logo rides on the picture, over the spot the picture keeps free for it, in the player's language.
+        layer.m_TextureOfLogo = UIArt.AddTexture(title.Transform, "Logo", UIArt.RoundedRect(4, 4, 0), new Vector2(560, 240),
+            Color.White, 3, new Vector2(0, kLOGO_Y));
+
+        var buttons = new SceneObject("Buttons", t);
+        layer.m_RootOfButtons = buttons;
+        layer.m_ButtonOfStart = UIParts.AddButton(buttons.Transform, "StartButton", "Start", new Vector2(380, 96), UIArt.kROSE,
+            UIArt.kWHITE, new Vector2(0, -360));
+        layer.m_ButtonOfSetting = UIParts.AddButton(buttons.Transform, "SettingButton", "Settings", new Vector2(200, 64),
+            UIArt.kWHITE.WithAlpha(0.9f), UIArt.kNAVY, new Vector2(250, 560));
+        layer.m_ButtonOfSetting.SceneObject.Transform.Parent!.SceneObject.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
+
+        var prompt = UIParts.AddLabel(t, "TouchToStart", "Touch to start", UILabel.BodyFontSize, UIArt.kNAVY,
+            new Vector2(0, -250), depth: 5);
+        var pulse = prompt.SceneObject.AddComponent<TweenAlpha>();
+        pulse.From = 1f;
+        pulse.To = 0.3f;
+        pulse.Duration = 1.2f;
+        pulse.Style = UITweener.TweenStyle.PingPong;
+        pulse.Method = UITweener.TweenMethod.EaseInOut;
+        layer.m_RootOfBtnTouchToStart = prompt.SceneObject;
+
+        var version = UIParts.AddLabel(t, "Version", $"version {Application.Version}", UILabel.SmallFontSize,
+            UIArt.kNAVY_SOFT.WithAlpha(0.8f), new Vector2(0, -600), depth: 5);
+        version.SceneObject.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Bottom;
+        return root;
+    }
+
+    private static SceneObject BuildInputName(Transform? parent)
+    {
+        var (root, layer) = LayerTemplate.Build<UIInputName>(Constants.kPREFAB_UI_POPUP_INPUT_NAME, parent, kINPUT_NAME_DEPTH);
+        var t = root.Transform;
+        var dim = UIArt.AddTexture(t, "Dim", UIArt.RoundedRect(4, 4, 0), UtilManager.ScreenMaxSize, new Color(0f, 0f, 0f, 0.55f), 0);
+        dim.RaycastTarget = true;
+        UIArt.AddRoundedPanel(t, "Panel", new Vector2(600, 380), 36, UIArt.kWHITE, 2, new Vector2(0, 40));
+        UIParts.AddLabel(t, "Title", "What is your name?", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, 160), bold: true, depth: 5);
+
+        var field = UIArt.AddRoundedPanel(t, "Field", new Vector2(500, 80), 20, UIArt.kLAVENDER_LIGHT, 4, new Vector2(0, 50), shadowAlpha: 0f);
+        field.RaycastTarget = true;
+        var text = UIParts.AddLabel(field.Transform, "Label", "", UILabel.BodyFontSize, UIArt.kNAVY, Vector2.Zero, width: 460, depth: 6);
+        var input = field.SceneObject.AddComponent<UIInput>();
+        input.Label = text;
+        input.Placeholder = "Name";
+        input.CharacterLimit = kNAME_CHARACTER_LIMIT;
+        layer.m_Input = input;
+
+        layer.m_ButtonOfSubmit = UIParts.AddButton(t, "SubmitButton", "OK", new Vector2(260, 84), UIArt.kROSE, UIArt.kWHITE,
+            new Vector2(0, -70));
+        return root;
     }
 
     private static SceneObject BuildTitleCard(Transform? parent)

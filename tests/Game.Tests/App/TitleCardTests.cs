@@ -64,7 +64,7 @@ public sealed class TitleCardTests
     {
         GameTemplates.RegisterAll();
         NetworkManager.Instance.FunctionsInstance = backend ?? new TitleBackend();
-        var title = app.Game.Push<UITitleCard>(Constants.kPREFAB_UI_TITLE);
+        var title = app.Game.Push<UITitleCard>(TitleTemplates.kPREFAB_UI_TITLE_CARD);
         Assert.NotNull(title);
         app.Frames(frames); // the layout settles and the first draw makes the buttons hittable
         return title!;
