@@ -131,21 +131,8 @@ public sealed class TranscriptRunner(TranscriptOptions options, TextWriter outpu
         return TranscriptCommand.kEXIT_FINISHED;
     }
 
-    /// <summary>
-    /// Puts the reader's name into every "{0}" of the played language and, in Korean, fixes the particles written
-    /// after it ("{0}(이)가"), as the story screen does with the player's name.
-    /// </summary>
-    internal static void PutName(List<VNStoryData> lines, string name, SystemLanguage language)
-    {
-        foreach (var line in lines)
-        {
-            var text = line.SCRIPT.GetScript(language);
-            if (!text.Contains("{0}", StringComparison.Ordinal)) continue;
-            text = text.Replace("{0}", name, StringComparison.Ordinal);
-            if (language == SystemLanguage.Korean) text = Josa.Instance.Replace(text);
-            line.SCRIPT.SetScript(language, text);
-        }
-    }
+    internal static void PutName(List<VNStoryData> lines, string name, SystemLanguage language) =>
+        StoryPreview.PutName(lines, name, language);
 
     /// <summary>Picks the next button of the list; a message when the play cannot go on.</summary>
     private string? Pick(TranscriptPlayer player, List<VNSelectData> offered, ref int pickCursor)

@@ -44,13 +44,16 @@ public static class StoryPreview
         StoryTemplates.RegisterPreview();
         // With content packages at hand (a loose content tree given by --content), a content script shows the
         // content's own pictures and speaker names; otherwise the application's resources stand in.
-        bool fromPackages = ResourceManager.BundleSource is FolderBundleObjectSource { IsSourceTree: true } tree && tree.IsLoaded("scripts");
+        bool fromPackages = ResourceManager.BundleSource is FolderBundleObjectSource { IsSourceTree: true } tree
+            ? tree.IsLoaded("scripts")
+            : BundleManager.HasInstance && BundleManager.Instance.IsLoaded("scripts");
         VNTools.ResourcePath = fromPackages ? VNTools.kRESOURCE_PATH.AseetBundle : VNTools.kRESOURCE_PATH.ResourcesFolder;
 
         var game = GameManager.Instance;
         var player = StoryPreviewPlayer.Instance;
         player.Language = ParseLanguage(language);
         var lines = ReadScript(scriptPath, out string? scriptFile);
+        if (!string.IsNullOrEmpty(PlayerName)) PutName(lines, PlayerName, player.Language);
         var choices = ReadChoices(selectPath, scriptPath, scriptFile);
         LoadNames(scriptPath, scriptFile, player.Language);
         if (fromPackages) LoadServerTexts(player.Language);
@@ -76,6 +79,25 @@ public static class StoryPreview
         player.Play(StoryPreviewPlayer.kSCRIPT_TYPE.Script);
         SDebug.Log($"story preview: playing '{scriptPath}' ({lines.Count} lines, {choices?.Count ?? 0} choices) in {player.Language}");
         return true;
+    }
+
+    /// <summary>The reader's name for the lines' "{0}"; none leaves "{0}" as written.</summary>
+    public static string? PlayerName;
+
+    /// <summary>
+    /// Puts the reader's name into every "{0}" of the played language and, in Korean, fixes the particles written
+    /// after it ("{0}(이)가"), as the story screen does with the player's name.
+    /// </summary>
+    public static void PutName(List<VNStoryData> lines, string name, SystemLanguage language)
+    {
+        foreach (var line in lines)
+        {
+            var text = line.SCRIPT.GetScript(language);
+            if (!text.Contains("{0}", StringComparison.Ordinal)) continue;
+            text = text.Replace("{0}", name, StringComparison.Ordinal);
+            if (language == SystemLanguage.Korean) text = Josa.Instance.Replace(text);
+            line.SCRIPT.SetScript(language, text);
+        }
     }
 
     /// <summary>Whether a play's layers are up.</summary>
@@ -176,7 +198,9 @@ public static class StoryPreview
             file = path;
             return ReadFile(path);
         }
-        return Engine.Resources.Resolve(path, [".json"]) == null ? null : Engine.Resources.LoadText(path);
+        if (Engine.Resources.Resolve(path, [".json"]) != null) return Engine.Resources.LoadText(path);
+        // A content path ("Scripts/Story/ep01") read from the loaded packages.
+        return ResourceManager.Instance.LoadBundleJson(kBUNDLE.Scripts, path);
     }
 
     private static string? ReadFile(string path)
