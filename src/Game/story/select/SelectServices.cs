@@ -33,6 +33,9 @@ public class SelectServices
     /// <summary>Gems were spent on a choice in this play.</summary>
     public virtual void SetSelectPay() { }
 
+    public virtual bool IsPurchaseSelect(int selectIndex) =>
+        DataManager.HasInstance && DataManager.Instance.IsPurchaseSelect(selectIndex);
+
     public virtual int GetItemQty(int itemCode) => DataManager.HasInstance ? DataManager.Instance.GetItemQty(itemCode) : 0;
 
     public virtual bool IsAblePurchaseLevelPackage() => DataManager.HasInstance && DataManager.Instance.IsAblePurchaseLevelPackage();

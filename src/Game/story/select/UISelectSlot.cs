@@ -167,18 +167,14 @@ public class UISelectSlot : UIBaseSelectSlot
             return;
         }
         if (data.PAY.NEED_INDEX == Constants.kITEM_CASH) services.SendPaidChoiceEvent(data.SELECT_INDEX);
-        // One request at a time: a second tap while the first purchase is on its way must not buy twice.
-        m_IsBusy = true;
+        // While the request is on its way the network overlay takes the taps, so the choice is not bought twice.
         int selectIndex = data.SELECT_INDEX;
         NetworkManager.Instance.ReqBuySelect(selectIndex, () =>
         {
-            m_IsBusy = false;
             if (!ReferenceEquals(m_Data, data)) return;
             UpdateSlotType(kSLOT_TYPE.Purchased);
             RewardOrGo(data);
         });
-        // Failures never call back; the button must take taps again once the request has given up.
-        NetworkManager.Instance.WhenIdle(() => m_IsBusy = false);
     }
 
     private void Watch()
@@ -208,10 +204,8 @@ public class UISelectSlot : UIBaseSelectSlot
             Go();
             return;
         }
-        m_IsBusy = true;
         NetworkManager.Instance.ReqRewardSelect(data.SELECT_INDEX, node =>
         {
-            m_IsBusy = false;
             if (!ReferenceEquals(m_Data, data)) return;
             if (data.PAY.NEED_INDEX == Constants.kITEM_CASH) Services.SetSelectPay();
             foreach (var reward in SelectRewardData.ParseList(node))
@@ -222,7 +216,6 @@ public class UISelectSlot : UIBaseSelectSlot
             }
             Go();
         });
-        NetworkManager.Instance.WhenIdle(() => m_IsBusy = false);
     }
 
     private void Go()
