@@ -16,7 +16,7 @@ public struct Touch
 public enum Key
 {
     None, Escape, Back, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab, Space,
-    F11, LeftAlt, RightAlt, LeftShift, RightShift, LeftControl, RightControl, V, C, A, X,
+    F11, LeftAlt, RightAlt, LeftShift, RightShift, LeftControl, RightControl, V, C, A, L, X,
 }
 
 /// <summary>

@@ -18,6 +18,7 @@ public static class GameTemplates
         ShopTemplates.Register();
         StaffRollTemplates.Register();
         StoryTemplates.Register();
+        StoryScreenTemplates.Register();
         TitleTemplates.Register();
         TutorialTemplates.Register();
     }
