@@ -161,7 +161,7 @@ public static class StoryScreenTemplates
         slot.m_WidgetOfTouch = touch;
 
         var frame = new SceneObject("FaceFrame", obj.Transform);
-        UIArt.AddTexture(frame.Transform, "Frame", UIArt.SoftDisc(104), new Vector2(104, 104), UIArt.kBLUSH, 1);
+        UIArt.AddTexture(frame.Transform, "Frame", UIArt.SoftDisc(100), new Vector2(100, 100), UIArt.kBLUSH, 1);
         slot.m_RootOfFaceFrame = frame;
         var chip = new SceneObject("FaceChip", frame.Transform).AddComponent<UISprite>();
         chip.Size = new Vector2(slot.m_FaceChipWidth, slot.m_FaceChipWidth);

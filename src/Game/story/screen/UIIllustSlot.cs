@@ -17,6 +17,11 @@ public class UIIllustSlot : UIBaseIllustSlot
     public Vector2 m_SizeOfPrologue = kSIZE_OF_PROLOGUE;
     public float m_GradientPosY = 480f;
     public bool isGradientActive;
+    /// <summary>
+    /// The story player reads every tap on the screen itself; the picture reads on by its own touch only where
+    /// the player leaves taps to it, or one tap would advance two lines.
+    /// </summary>
+    public static bool IsTouchAdvance;
 
     public override void UpdateUI(VNIllustData data)
     {
@@ -41,7 +46,10 @@ public class UIIllustSlot : UIBaseIllustSlot
     }
 
     /// <summary>A tap on the picture, wired to its touch area by the template.</summary>
-    public void OnTouch() => StoryScreenLinks.Advance();
+    public void OnTouch()
+    {
+        if (IsTouchAdvance) StoryScreenLinks.Advance();
+    }
 
     public override void DisposeObject()
     {

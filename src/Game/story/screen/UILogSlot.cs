@@ -63,13 +63,11 @@ public class UILogSlot : SObject
         {
             m_LabelOfName.Text = monologue ? string.Empty : UIScript.GetSpeakerName(data.NAME_CODE);
             m_LabelOfName.SceneObject.SetActive(!monologue);
-            m_LabelOfName.Transform.LocalPosition = character ? m_PosOfName with { X = -m_PosOfName.X } : m_PosOfName;
             m_LabelOfName.Pivot = character ? Pivot.Left : Pivot.Right;
         }
         if (m_WidgetOfNameDeco != null)
         {
             m_WidgetOfNameDeco.SceneObject.SetActive(!monologue);
-            m_WidgetOfNameDeco.Transform.LocalPosition = character ? m_PosOfNameDecoCharacter : m_PosOfNameDecoOther;
         }
 
         if (m_LabelOfScript != null)
@@ -79,15 +77,12 @@ public class UILogSlot : SObject
             if (string.IsNullOrEmpty(text)) text = data.Script;
             m_LabelOfScript.Text = text;
             m_LabelOfScript.Color = monologue ? m_ColorOfMonologue : m_ColorOfScript;
-            m_LabelOfScript.Transform.LocalPosition = character ? m_PosOfScriptCharacter : m_PosOfScriptOther;
             m_LabelOfScript.Pivot = character ? Pivot.Left : Pivot.Right;
             m_LabelOfScript.Alignment = character ? TextAlignment.Left : TextAlignment.Right;
         }
         if (m_LabelOfName != null) m_LabelOfName.Color = monologue ? m_ColorOfMonologue : m_ColorOfScript;
 
         m_RootOfFaceFrame?.SetActive(character);
-        if (m_RootOfFaceFrame != null)
-            m_RootOfFaceFrame.Transform.LocalPosition = character ? m_PosOfFaceFrameCharacter : m_PosOfFaceFrameOther;
         if (m_SpriteOfFaceChip != null)
         {
             m_SpriteOfFaceChip.SceneObject.SetActive(character);
@@ -107,17 +102,46 @@ public class UILogSlot : SObject
         }
 
         UpdateTouchArea();
+        LayOut(character);
     }
+
+    /// <summary>The name on top, the text under it, both on the speaker's side; the face chip beside them.</summary>
+    private void LayOut(bool character)
+    {
+        float height = GetContentHeight();
+        float nameHeight = NameHeight();
+        float textX = (character ? m_PosOfScriptCharacter : m_PosOfScriptOther).X;
+        if (m_LabelOfName != null)
+        {
+            var namePos = new Vector3(textX, height * 0.5f - nameHeight * 0.5f + m_PosOfName.Y - 10f, 0f);
+            m_LabelOfName.Transform.LocalPosition = namePos;
+            if (m_WidgetOfNameDeco != null)
+                m_WidgetOfNameDeco.Transform.LocalPosition = namePos + (character ? m_PosOfNameDecoCharacter : m_PosOfNameDecoOther);
+        }
+        if (m_LabelOfScript != null)
+        {
+            float textHeight = TextHeight();
+            m_LabelOfScript.Transform.LocalPosition = new Vector3(textX, height * 0.5f - nameHeight - textHeight * 0.5f, 0f);
+        }
+        if (m_RootOfFaceFrame != null)
+        {
+            var frame = character ? m_PosOfFaceFrameCharacter : m_PosOfFaceFrameOther;
+            m_RootOfFaceFrame.Transform.LocalPosition = frame with { Y = height * 0.5f - m_FaceChipWidth * 0.5f };
+        }
+    }
+
+    private float TextHeight() => m_LabelOfScript != null ? Math.Max(1, m_LabelOfScript.LineCount) * m_LabelOfScript.FontSize * 1.4f : 0f;
+
+    private float NameHeight() =>
+        m_LabelOfName != null && m_LabelOfName.SceneObject.ActiveSelf ? m_LabelOfName.FontSize * 1.4f : 0f;
 
     /// <summary>The slot's height in the list: its content and the spacing under it.</summary>
     public float GetHeight() => m_WidgetOfTouch != null ? m_WidgetOfTouch.Height : GetContentHeight() + m_SpaceHeight;
 
     private float GetContentHeight()
     {
-        float text = m_LabelOfScript != null ? m_LabelOfScript.LineCount * m_LabelOfScript.FontSize * 1.4f : 0f;
-        float name = m_LabelOfName != null && m_LabelOfName.SceneObject.ActiveSelf ? m_LabelOfName.FontSize * 1.4f : 0f;
         float face = IsCharacter ? m_FaceChipWidth : 0f;
-        return MathF.Max(text + name, face);
+        return MathF.Max(TextHeight() + NameHeight(), face);
     }
 
     private void UpdateTouchArea()

@@ -46,7 +46,7 @@ public class UIStoryLogo : SLayer
             logo.LogoObject?.SetActive(false);
             if (!m_DicOfEpisodeLogo.TryAdd(logo.EpisodeType, logo))
                 SDebug.LogWarning($"UIStoryLogo: a second card for {logo.EpisodeType}; the first is kept");
-            logo.LogoAnimation?.onFinished.Add(_ => EndAnimationEvent());
+            logo.LogoAnimation?.onFinished.Set(_ => EndAnimationEvent());
         }
         foreach (var bar in m_ListOfSideBar)
             if (bar != null) bar.SpriteName = kSPRITE_SIDE_LINE;
