@@ -1,3 +1,4 @@
+using Engine.UI;
 using Engine;
 
 /// <summary>What the executable calls once the window and engine are up: builds the start scene.</summary>
@@ -18,8 +19,24 @@ public static class GameBoot
             .AddComponent<UICamera>().MakeMain();
         foreach (var tag in new[] { kTAG.AudioSourceForBGM, kTAG.AudioSourceForEffect, kTAG.AudioSourceForStoryEffect, kTAG.AudioSourceForVoiceEffect })
             new SceneObject(tag.ToString(), root.Transform) { Tag = tag.ToString() }.AddComponent<AudioSource>();
+        AddSplash(root.Transform);
         var init = new SceneObject(kTAG.Initialization.ToString()) { Tag = kTAG.Initialization.ToString() };
         return init.AddComponent<Initialization>();
+    }
+
+    public const string kSPLASH_PICTURE = "Textures/Title/Title";
+
+    /// <summary>
+    /// The title picture behind everything from the first frame: the boot waits for the server before the title
+    /// screen comes up, and a black window meanwhile looks broken. The title screen covers it when it arrives.
+    /// </summary>
+    private static void AddSplash(Transform root)
+    {
+        var panel = new SceneObject("Splash", root).AddComponent<UIPanel>();
+        panel.Depth = -1000;
+        var picture = Engine.Resources.LoadTexture(kSPLASH_PICTURE)
+            ?? UIArt.VerticalGradient(UIArt.kBLUSH, UIArt.kLAVENDER_LIGHT);
+        UIArt.AddTexture(panel.Transform, "Picture", picture, UtilManager.ScreenMaxSize, Color.White, 0);
     }
 
     /// <summary>Templates, the video source and where server texts and tables are read from.</summary>
