@@ -48,7 +48,8 @@ public sealed class ServerSettings
         return Path.Combine(root, "server");
     }
 
-    private static int Int(IConfiguration config, string key, int fallback, int min, int max)
+    /// <summary>A whole-number setting in [min, max]; absent gives the fallback, anything else stops the start.</summary>
+    internal static int Int(IConfiguration config, string key, int fallback, int min, int max)
     {
         string? text = config[key];
         if (string.IsNullOrWhiteSpace(text)) return fallback;

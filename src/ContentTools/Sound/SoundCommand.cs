@@ -5,27 +5,12 @@ public static class SoundCommand
 {
     public const string kUSAGE = "usage: ContentTools sound OUT_DIR   (synthesises the music, effects and voices of the sound list into OUT_DIR)";
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
-    {
-        if (args.Length != 1 || args[0].StartsWith('-'))
+    public static int Run(string[] args, TextWriter output, TextWriter error) =>
+        GeneratorCommand.Run("sound", kUSAGE, args, output, error, root =>
         {
-            error.WriteLine(kUSAGE);
-            return 2;
-        }
-        var root = args[0];
-        try
-        {
-            Directory.CreateDirectory(root);
             var made = SoundBook.Generate(root, output);
             long bytes = made.Sum(m => (long)m.File.Bytes.Length * m.Entry.Paths.Count);
             int files = made.Sum(m => m.Entry.Paths.Count);
-            output.WriteLine($"sound: {made.Count} sounds in {files} files, {bytes / 1024.0 / 1024.0:0.0} MB in {Path.GetFullPath(root)}");
-            return 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"sound: cannot write to '{root}': {e.Message}");
-            return 1;
-        }
-    }
+            return $"{made.Count} sounds in {files} files, {bytes / 1024.0 / 1024.0:0.0} MB";
+        });
 }

@@ -30,16 +30,7 @@ public static class StoryChoiceTemplates
 
     public static SceneObject BuildSelect(Transform? parent)
     {
-        var (root, layer) = LayerTemplate.Build<UISelect>(Constants.kPREFAB_UI_STORY_SELECT, parent, StoryTemplates.kSELECT_DEPTH);
-        var veil = new SceneObject("Veil", root.Transform).AddComponent<UIRectWidget>();
-        veil.Size = UtilManager.ScreenMaxSize;
-        veil.Color = UIArt.kNAVY.WithAlpha(0.3f);
-        veil.Depth = 0;
-
-        layer.kSTART_POSITION_X = 0f;
-        layer.kCELL_WIDTH = 0f;
-        layer.kSTART_POSITION_Y = kFIRST_Y;
-        layer.kCELL_HEIGHT = kSPACING;
+        var (root, layer) = StoryTemplates.BuildChoiceColumn<UISelect>(parent, kFIRST_Y, kSPACING);
         layer.m_DistanceFromScript = 40f;
         layer.m_HintTipTime = 3f;
         layer.m_DefaultLabelSizeY = kBUTTON_SIZE.Y - 16;

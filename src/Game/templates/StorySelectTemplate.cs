@@ -19,6 +19,15 @@ public static partial class StoryTemplates
 
     public static SceneObject BuildSelect<TLayer, TSlot>(Transform? parent) where TLayer : UIBaseSelect, new() where TSlot : StorySelectSlot, new()
     {
+        var (root, layer) = BuildChoiceColumn<TLayer>(parent, kSELECT_FIRST_Y, kSELECT_SPACING);
+        layer.m_TemplateOfSlot = new Template(kSELECT_SLOT_TEMPLATE, BuildSelectSlot<TSlot>);
+        return root;
+    }
+
+    /// <summary>A choice layer over a soft navy veil, its buttons in one centred column from <paramref name="firstY"/> down.</summary>
+    public static (SceneObject Root, TLayer Layer) BuildChoiceColumn<TLayer>(Transform? parent, float firstY, float spacing)
+        where TLayer : UIBaseSelect, new()
+    {
         var (root, layer) = LayerTemplate.Build<TLayer>(Constants.kPREFAB_UI_STORY_SELECT, parent, kSELECT_DEPTH);
         var veil = new SceneObject("Veil", root.Transform).AddComponent<UIRectWidget>();
         veil.Size = UtilManager.ScreenMaxSize;
@@ -27,10 +36,9 @@ public static partial class StoryTemplates
 
         layer.kSTART_POSITION_X = 0f;
         layer.kCELL_WIDTH = 0f;
-        layer.kSTART_POSITION_Y = kSELECT_FIRST_Y;
-        layer.kCELL_HEIGHT = kSELECT_SPACING;
-        layer.m_TemplateOfSlot = new Template(kSELECT_SLOT_TEMPLATE, BuildSelectSlot<TSlot>);
-        return root;
+        layer.kSTART_POSITION_Y = firstY;
+        layer.kCELL_HEIGHT = spacing;
+        return (root, layer);
     }
 
     /// <summary>One button: white rounded face with a light shadow, navy text of up to two lines, and a price tag on its right.</summary>

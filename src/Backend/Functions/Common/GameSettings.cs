@@ -28,13 +28,6 @@ public sealed class GameSettings
         AdCooldownSeconds = Int(config, "Game:AdCooldownSeconds", 30, 0, 24 * 3600),
     };
 
-    private static int Int(IConfiguration config, string key, int fallback, int min, int max)
-    {
-        string? text = config[key];
-        if (string.IsNullOrWhiteSpace(text)) return fallback;
-        if (!int.TryParse(text, System.Globalization.NumberStyles.Integer,
-                System.Globalization.CultureInfo.InvariantCulture, out int value) || value < min || value > max)
-            throw new InvalidOperationException($"configuration \"{key}\" must be a whole number from {min} to {max}");
-        return value;
-    }
+    private static int Int(IConfiguration config, string key, int fallback, int min, int max) =>
+        Hosting.ServerSettings.Int(config, key, fallback, min, max);
 }
