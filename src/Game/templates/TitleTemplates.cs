@@ -44,15 +44,19 @@ public static class TitleTemplates
             UIArt.kWHITE.WithAlpha(0.9f), UIArt.kNAVY, new Vector2(250, 560));
         layer.m_ButtonOfSetting.SceneObject.Transform.Parent!.SceneObject.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
 
-        var prompt = UIParts.AddLabel(t, "TouchToStart", "Touch to start", UILabel.BodyFontSize, UIArt.kNAVY,
-            new Vector2(0, -250), depth: 5);
+        // On a soft pill below the button: over the title art the prompt would sit on faces and be hard to read.
+        var promptRoot = new SceneObject("TouchToStart", t);
+        promptRoot.Transform.LocalPosition = new Vector3(0, -460, 0);
+        UIArt.AddRoundedPanel(promptRoot.Transform, "Pill", new Vector2(300, 56), 28, UIArt.kCREAM.WithAlpha(0.88f), 4, Vector2.Zero);
+        var prompt = UIParts.AddLabel(promptRoot.Transform, "Label", "Touch to start", UILabel.BodyFontSize, UIArt.kNAVY,
+            Vector2.Zero, depth: 5);
         var pulse = prompt.SceneObject.AddComponent<TweenAlpha>();
         pulse.From = 1f;
         pulse.To = 0.3f;
         pulse.Duration = 1.2f;
         pulse.Style = UITweener.TweenStyle.PingPong;
         pulse.Method = UITweener.TweenMethod.EaseInOut;
-        layer.m_RootOfBtnTouchToStart = prompt.SceneObject;
+        layer.m_RootOfBtnTouchToStart = promptRoot;
 
         var version = UIParts.AddLabel(t, "Version", $"version {Application.Version}", UILabel.SmallFontSize,
             UIArt.kNAVY_SOFT.WithAlpha(0.8f), new Vector2(0, -600), depth: 5);
