@@ -137,6 +137,9 @@ public sealed class ClientServerTests
 
     public static TheoryData<string> Forgeries => new() { "other key", "changed uid", "no signature", "alg none" };
 
+    // Another player's id of the same shape: the first letter changed (an id may itself start with "A").
+    private static string OtherUid(string uid) => (uid[0] == 'A' ? "B" : "A") + uid[1..];
+
     [Theory]
     [MemberData(nameof(Forgeries))]
     public async Task A_forged_token_is_refused(string forgery)
@@ -151,7 +154,7 @@ public sealed class ClientServerTests
         string forged = forgery switch
         {
             "other key" => Sign(parts[0], parts[1], RandomNumberGenerator.GetBytes(32)),
-            "changed uid" => $"{parts[0]}.{Encode(Changed(payload, "uid", "A" + payload["uid"]!.GetValue<string>()[1..]))}.{parts[2]}",
+            "changed uid" => $"{parts[0]}.{Encode(Changed(payload, "uid", OtherUid(payload["uid"]!.GetValue<string>())))}.{parts[2]}",
             "no signature" => $"{parts[0]}.{parts[1]}.",
             _ => $"{Encode(new JsonObject { ["alg"] = "none", ["typ"] = "JWT" })}.{parts[1]}.",
         };
