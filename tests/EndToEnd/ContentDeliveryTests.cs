@@ -71,7 +71,8 @@ internal sealed class ContentServer : IAsyncDisposable
     /// <summary>The built version folder the server serves its files from.</summary>
     public string VersionFolder => Path.Combine(DataFolder, "server", "content-build", "AOS", kCONTENT_VERSION.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    public static async Task<ContentServer> StartAsync(string source, string dataFolder)
+    /// <summary><paramref name="withRules"/>: the server also reads its game rules from the tree, as the embedded server does.</summary>
+    public static async Task<ContentServer> StartAsync(string source, string dataFolder, bool withRules = false)
     {
         var options = new GameServerOptions
         {
@@ -81,6 +82,7 @@ internal sealed class ContentServer : IAsyncDisposable
         };
         options.Settings["Content:Source"] = source;
         options.Settings["Content:KeyFolder"] = dataFolder;
+        if (withRules) options.Settings["Content:Path"] = source;
         return new ContentServer(await GameServer.StartAsync(options), dataFolder);
     }
 

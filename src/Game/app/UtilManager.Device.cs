@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
 
-/// <summary>The device calls: ids, URLs and mail, clipboard, vibration, quitting, screenshots.</summary>
+/// <summary>The device calls: ids, URLs and mail, clipboard, quitting, screenshots (vibration: UtilManager.Vibrate.cs).</summary>
 public sealed partial class UtilManager
 {
     public Action? m_OpenURLCallback;
@@ -16,8 +16,6 @@ public sealed partial class UtilManager
 
     /// <summary>What the support mail calls the device model; a desktop has no model name, so the OS stands in.</summary>
     public static string DeviceModel = $"{RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})";
-
-    private bool m_IsVibratorLogged;
 
     /// <summary>A random 128-bit id in Base64 without "/" (safe in paths and keys).</summary>
     public string GetNewGuid() => Convert.ToBase64String(Guid.NewGuid().ToByteArray()).Replace("/", "");
@@ -71,14 +69,6 @@ public sealed partial class UtilManager
     {
         get => Engine.Clipboard.Text;
         set => Engine.Clipboard.Text = value;
-    }
-
-    /// <summary>A desktop cannot vibrate; say so once.</summary>
-    public void Vibrator()
-    {
-        if (m_IsVibratorLogged) return;
-        m_IsVibratorLogged = true;
-        Log.Info("UtilManager: vibration is not available on this device");
     }
 
     public void KillApp() => Application.Quit();

@@ -119,8 +119,9 @@ public sealed class Initialization : SObject
         PoolManager.Instance.Initialization(kTAG.UIRoot);
         InitGameServices.Instance.Initialization();
         DefaultInit();
-        // No consent service on this platform: the consent step goes straight on.
-        InitFirebase();
+        var privacy = PrivacyManager.Instance;
+        privacy.Initialization();
+        privacy.CheckPrivacyConsent(InitFirebase);
     }
 
     /// <summary>Local texts, settings, the touch effect and the shared pools; safe to run again.</summary>
@@ -161,40 +162,10 @@ public sealed class Initialization : SObject
         var game = GameManager.Instance;
         game.Push<UINetworkProgress>(Constants.kPREFAB_UI_COMMON_NETWORK_PROGRESS);
         game.Push<UITitle>(_ => UIBundle.Open(), Constants.kPREFAB_UI_TITLE);
-        // Until the lobby exists, Start reads the player's current story unit and comes back to the title.
-        UITitle.EnterLobby ??= ReadCurrentStory;
+        StoryManagerLinks.Install();
+        DeviceServices.Install();
+        GameFlow.Install();
         m_State = kSTATE.Started;
-    }
-
-    /// <summary>
-    /// A stand-in for the lobby's story button: the unit of the player's scene number (the prologue on a new
-    /// account) from the downloaded content, read with the real story layers; leaving shows the title again.
-    /// Nothing is sent to the server, so the player stays where they were.
-    /// </summary>
-    private static void ReadCurrentStory()
-    {
-        int scene = DataManager.HasInstance ? DataManager.Instance.UserData?.STORY?.SCENE_NUMBER ?? 0 : 0;
-        var units = TableManager.Instance.GetDirectionData();
-        var unit = scene == 0
-            ? units.FirstOrDefault(d => d.TYPE == DirectionData.kTYPE.Prologue)
-            : units.FirstOrDefault(d => d.SCENE_NUMBER.CURRENT == scene && d.TYPE != DirectionData.kTYPE.Gift && d.IF.Count == 0);
-        if (unit == null)
-        {
-            SDebug.LogWarning($"boot: no story unit for scene {scene}; back to the title");
-            BackToTitle();
-            return;
-        }
-        var name = DataManager.HasInstance ? DataManager.Instance.UserData?.NAME : null;
-        StoryPreview.PlayerName = string.IsNullOrEmpty(name) ? TextManager.Instance.GetBundleText(1) : name;
-        StoryPreview.Play("Scripts/Story/" + unit.DIRECTION_FILE, "Scripts/SELECT", null, BackToTitle, UIStoryPreview.kTEXT_BACK_TO_TITLE, askBeforeLeaving: true);
-    }
-
-    private static void BackToTitle()
-    {
-        StoryPreview.Stop();
-        var game = GameManager.Instance;
-        game.Push<UITitle>(Constants.kPREFAB_UI_TITLE);
-        game.Notify<UITitle>(UITitle.kNOTIFY.ClearEnding);
     }
 
     /// <summary>Clears every layer, makes the game's managers afresh and shows the first screens again.</summary>
@@ -206,6 +177,7 @@ public sealed class Initialization : SObject
         {
             m_IsRestarting = false;
             if (SoundManager.HasInstance) SoundManager.Instance.DisposeObject();
+            if (StoryManager.HasInstance) StoryManager.Instance.DisposeObject();
             if (PoolManager.HasInstance) PoolManager.Instance.Clear();
             if (BundleManager.HasInstance) BundleManager.Instance.DisposeObject();
             if (DataManager.HasInstance) DataManager.Instance.DisposeObject();

@@ -18,7 +18,9 @@ public static class GameTemplates
         ShopTemplates.Register();
         StaffRollTemplates.Register();
         StoryTemplates.Register();
+        // The game's own story screens replace the plain ones the story templates register.
         StoryScreenTemplates.Register();
+        StoryChoiceTemplates.Register();
         TitleTemplates.Register();
         TutorialTemplates.Register();
     }

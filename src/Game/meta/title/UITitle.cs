@@ -44,7 +44,7 @@ public sealed class UITitle : SLayer
     /// <summary>Opens the settings screen.</summary>
     public static Action? OpenSetting { get; set; }
     /// <summary>Whether the system lets the game post notifications.</summary>
-    public static Func<bool> IsNotificationEnabled { get; set; } = static () => true;
+    public static Func<bool> IsNotificationEnabled { get; set; } = static () => MobileNotificationManager.Instance.IsEnabledNotification();
 
     private kSTATE m_State = kSTATE.WaitingForContent;
     private SettingData.kLOGIN_TYPE m_LastSignIn = SettingData.kLOGIN_TYPE.None;
@@ -112,6 +112,7 @@ public sealed class UITitle : SLayer
         if (m_State != kSTATE.WaitingForContent) return;
         TableManager.Instance.LoadTables();
         TextManager.Instance.LoadBundleTextFile(kBUNDLE.Scripts.ToString(), kSERVER_TEXT_PATH, kSERVER_TEXT_EXTENSION, true);
+        PushManager.Instance.Initialization();
         ReqSignIn(GetAutoSignInType(DataManager.Instance.SettingData));
     }
 
@@ -157,6 +158,7 @@ public sealed class UITitle : SLayer
         var setting = data.SettingData;
         setting.IS_FIRST_CONNECTION = false;
         setting.PUSH = IsNotificationEnabled();
+        PrivacyManager.Instance.SetPrivacyConsent();
         FirebaseManager.Instance.SetPushable(setting.PUSH);
         data.SaveSettingData();
     }
@@ -179,6 +181,9 @@ public sealed class UITitle : SLayer
             return;
         }
         ActiveUserTracker.Instance.CheckActiveTime();
+        var story = StoryManager.Instance;
+        story.LoadDefaultResources();
+        story.UpdateVibrate();
         game.Pop(this);
         if (EnterLobby == null) SDebug.LogWarning("UITitle: nothing to start into yet");
         EnterLobby?.Invoke();

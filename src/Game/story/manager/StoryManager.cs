@@ -155,7 +155,7 @@ public sealed class StoryManager : VNScriptManager<StoryManager>
         var text = ReadScriptText(kSELECT_FILE_PATH, kSELECT_FILE_PATH_REVIEW, kSELECT_FILE);
         m_ListOfSelectDataTable = text == null ? new List<VNSelectData>() : VNScriptReader.ReadSelect(text, kSELECT_FILE);
         if (text == null) SDebug.LogWarning("story: no choice table; choices show no buttons");
-        OnSelectEvent<UIBaseSelect>(Constants.kPREFAB_UI_STORY_SELECT, m_ListOfSelectDataTable);
+        OnSelectEvent<UISelect>(Constants.kPREFAB_UI_STORY_SELECT, m_ListOfSelectDataTable);
         OnBackgroundEvent<UIBaseBackground>(Constants.kPREFAB_UI_STORY_BACKGROUND);
         OnScreenEffectEvent<UIBaseScreenEffect>(Constants.kPREFAB_UI_STORY_SCREEN_EFFECT);
         OnScriptEvent<UIScript>(Constants.kPREFAB_UI_STORY_SCRIPT);

@@ -4,7 +4,7 @@ using Engine.UI;
 
 /// <summary>
 /// The bar over a playing story: leave (with a question first), skip (only from the second play-through on),
-/// auto mode and the log. On a keyboard, Space or Enter reads on, A switches auto mode and L opens the log.
+/// auto mode and the log. On a keyboard, Space or Enter reads on, A switches auto mode, L opens the log and a held Ctrl skips.
 /// </summary>
 public class UIStoryOption : SLayer
 {
@@ -89,6 +89,17 @@ public class UIStoryOption : SLayer
         if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)) StoryScreenLinks.Advance();
         else if (Input.GetKeyDown(Key.A)) OnTouchAuto();
         else if (Input.GetKeyDown(Key.L)) OnTouchLog();
+        else if (IsSkipHeld()) StoryScreenLinks.Skip();
+    }
+
+    /// <summary>
+    /// Holding Ctrl skips for as long as it is held, wherever the skip button is offered; each frame's skip runs on
+    /// to the next choice, where it waits for the pick and then goes on.
+    /// </summary>
+    private bool IsSkipHeld()
+    {
+        if (!Input.GetKey(Key.LeftControl) && !Input.GetKey(Key.RightControl)) return false;
+        return m_ButtonOfSkip != null && m_ButtonOfSkip.ActiveSelf;
     }
 
     /// <summary>Keys reach the story only while nothing sits over it: no question, no pop-up, no open log.</summary>

@@ -104,7 +104,10 @@ public sealed class StoryTemplateTests
     public void SelectSlot_IsATallRoundedButtonWithItsText()
     {
         using var app = new AppScene();
-        var layer = Build<UIBaseSelect>(app, Constants.kPREFAB_UI_STORY_SELECT);
+        GameTemplates.RegisterAll();
+        // The preview's plain choice, which it registers over the game's own when it plays.
+        StoryTemplates.RegisterSelect<UIBaseSelect, StorySelectSlot>();
+        var layer = Templates.Instantiate(Constants.kPREFAB_UI_STORY_SELECT, app.UIRoot)!.GetComponent<UIBaseSelect>()!;
         var slot = Templates.Instantiate(layer.m_TemplateOfSlot!, app.UIRoot)!.GetComponent<StorySelectSlot>()!;
         Assert.NotNull(slot.m_Button);
         Assert.True(slot.m_Button!.GetComponent<UIWidget>()!.Height >= 80);
