@@ -16,7 +16,6 @@ public static class CommonTemplates
     public static void Register()
     {
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_ASSET_DIRECTION);
-        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_FAVOR_EFFECT);
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_ITEM_POPUP);
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_TOP_BAR);
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_CURRENCY_SALE_POPUP);

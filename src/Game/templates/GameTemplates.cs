@@ -14,6 +14,7 @@ public static class GameTemplates
         NoticeTemplates.Register();
         PopupTemplates.Register();
         RoomTemplates.Register();
+        SpecialTemplates.Register();
         SettingTemplates.Register();
         ShopTemplates.Register();
         StaffRollTemplates.Register();

@@ -141,5 +141,9 @@ public sealed class StorySelectServices : SelectServices
     public override void SendPaidChoiceEvent(int selectIndex) =>
         StoryManager.OnAnalytics?.Invoke("select_pay", Manager?.GetCurrentDirectionData()?.INDEX ?? 0);
 
+    public override void ShowFavor(int characterIndex, int qty) => UIFavorEffect.Show(characterIndex, qty);
+
+    public override void OpenHintOffer() => UICharacterPopup.Open();
+
     public override float? GetTextScreenY() => UIScript.Current is { IsDestroyed: false } script ? script.CachedTransform.LocalPosition.Y : null;
 }
