@@ -122,6 +122,8 @@ public static class AppMain
             return null;
         }
         var server = EmbeddedServer.Start(Application.PersistentDataPath, ContentSourceOf(o));
+        // The device checks store receipts against the sandbox store's key before it hands them to the server.
+        if (server.StorePublicKey != null) IAPManager.Instance.Validator = new StoreReceiptValidator(server.StorePublicKey);
         BackendSettings.StartingServerUrl = server.Url.ContinueWith(t =>
         {
             if (t.Result != null) BackendSettings.DefaultServerUrl = t.Result;

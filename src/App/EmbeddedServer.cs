@@ -1,6 +1,8 @@
 extern alias BackendServer;
 
 using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text.Json;
 using BackendServer::Backend;
 using BackendServer::Backend.Hosting;
 using Engine;
@@ -28,12 +30,17 @@ public sealed class EmbeddedServer
     private EmbeddedServer(GameServerOptions options)
     {
         DataDirectory = options.DataDirectory!;
+        StorePublicKey = options.Settings.TryGetValue(SandboxKeyFile.kSTORE_PUBLIC_KEY, out var key) ? key : null;
         m_Start = Task.Run(() => StartAsync(options, m_Cancel.Token));
         Url = m_Start.ContinueWith(static t => t.Result?.Url.ToString(), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public string DataDirectory { get; }
+
+    /// <summary>The public key (PEM) of the store whose receipts this server trusts, for the game's own receipt
+    /// check; null when none is configured.</summary>
+    public string? StorePublicKey { get; }
 
     /// <summary>The server's address once it accepts calls; null when it could not start.</summary>
     public Task<string?> Url { get; }
@@ -58,6 +65,7 @@ public sealed class EmbeddedServer
             options.Settings["Content:Source"] = contentSource;
             options.Settings["Content:KeyFolder"] = dataRoot;
         }
+        SandboxKeyFile.Configure(dataRoot, options.Settings);
         configure?.Invoke(options);
         return new EmbeddedServer(options);
     }
@@ -128,6 +136,99 @@ public sealed class EmbeddedServer
         {
             Log.Warning($"game server: did not stop cleanly ({e.GetBaseException().GetType().Name})");
         }
+    }
+}
+
+/// <summary>
+/// The key pairs of the sandbox store and sandbox offerwall that run inside the embedded server: made once and kept
+/// in the data root, readable by its owner only, so receipts signed in one session still verify in the next. The
+/// server is told only the public halves as the keys it trusts and the private halves as the sandboxes' own; no
+/// key is ever logged. A damaged or unreadable file leaves both sandboxes off rather than the server down.
+/// </summary>
+public static class SandboxKeyFile
+{
+    public const string kFILE_NAME = "sandbox-keys.json";
+    public const string kSTORE_PUBLIC_KEY = "Store:PublicKey";
+    private const string kSTORE = "store";
+    private const string kOFFERWALL = "offerwall";
+
+    public static void Configure(string dataRoot, IDictionary<string, string?> settings)
+    {
+        var keys = LoadOrCreate(dataRoot);
+        if (keys == null) return;
+        var (store, offerwall) = keys.Value;
+        settings["Sandbox:StorePrivateKey"] = store;
+        settings["Sandbox:OfferwallPrivateKey"] = offerwall;
+        settings[kSTORE_PUBLIC_KEY] = PublicHalf(store);
+        settings["Offerwall:PublicKey"] = PublicHalf(offerwall);
+    }
+
+    /// <summary>The two private keys (PEM) from the file, made first when there is none; null when unusable.</summary>
+    public static (string Store, string Offerwall)? LoadOrCreate(string dataRoot)
+    {
+        string path = Path.Combine(dataRoot, kFILE_NAME);
+        try
+        {
+            if (!File.Exists(path)) Create(dataRoot, path);
+            else if (!OperatingSystem.IsWindows()
+                     && (File.GetUnixFileMode(path) & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite)) != 0)
+            {
+                Log.Warning($"sandbox keys: {path} was readable by others; restricted it to its owner");
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            string store = doc.RootElement.GetProperty(kSTORE).GetString() ?? "";
+            string offerwall = doc.RootElement.GetProperty(kOFFERWALL).GetString() ?? "";
+            // Proves both halves import before the server is handed them.
+            PublicHalf(store);
+            PublicHalf(offerwall);
+            return (store, offerwall);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException
+                                      or KeyNotFoundException or InvalidOperationException or ArgumentException
+                                      or CryptographicException)
+        {
+            Log.Warning($"sandbox keys: {path} is unusable ({e.GetType().Name}); the sandbox store and offerwall are off. Remove the file to make new keys.");
+            return null;
+        }
+    }
+
+    private static void Create(string dataRoot, string path)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataRoot);
+        else Directory.CreateDirectory(dataRoot, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var store = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var offerwall = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(temp, options))
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteString(kSTORE, store.ExportPkcs8PrivateKeyPem());
+            writer.WriteString(kOFFERWALL, offerwall.ExportPkcs8PrivateKeyPem());
+            writer.WriteEndObject();
+        }
+        try
+        {
+            File.Move(temp, path, overwrite: false);
+            Log.Info($"sandbox keys: made new sandbox store and offerwall keys in {path}");
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another game instance sharing the folder made them first; theirs are the ones to keep.
+            File.Delete(temp);
+        }
+    }
+
+    private static string PublicHalf(string privatePem)
+    {
+        using var key = ECDsa.Create();
+        key.ImportFromPem(privatePem);
+        if (key.ExportParameters(false).Curve.Oid.Value != ECCurve.NamedCurves.nistP256.Oid.Value)
+            throw new CryptographicException("not a P-256 key");
+        return key.ExportSubjectPublicKeyInfoPem();
     }
 }
 

@@ -123,6 +123,8 @@ public static class GameServer
         services.AddSingleton(provider => ServerContent.FromConfiguration(configuration, clock,
             provider.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Content")));
         services.AddSingleton(gameSettings);
+        services.AddSingleton(provider => Sandbox.SandboxKeys.FromConfiguration(configuration,
+            provider.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Sandbox")));
         AddFunctions(services);
         RateLimits.Add(services, settings);
 
@@ -149,6 +151,8 @@ public static class GameServer
         Admin.AdminEndpoints.Map(app);
         Analytics.AnalyticsEndpoint.Map(app);
         ContentHosting.ContentHost.Map(app);
+        Sandbox.SandboxStore.Map(app);
+        Sandbox.SandboxOfferwall.Map(app);
 
         app.Logger.LogInformation("Game server ready: {Store} storage, schema {Schema}, data folder {DataDirectory}",
             store.Kind, await store.GetSchemaVersionAsync(), settings.DataDirectory);

@@ -56,7 +56,7 @@ public sealed class FirstRunTests(ITestOutputHelper output) : IDisposable
             {
                 var title = WaitForTitle(run, "first start");
                 // Everything the title needs came down: the tables are loaded from the packages.
-                Assert.NotEmpty(TableManager.Instance.GetDirectionData());
+                Assert.True(TableManager.Instance.GetDirectionData().Count > 0, string.Join("\n", run.LastLines(40)));
                 uid = FirebaseManager.Instance.GetUUID();
                 Assert.False(string.IsNullOrEmpty(uid));
 

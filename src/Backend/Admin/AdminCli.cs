@@ -22,6 +22,7 @@ public static class AdminCli
           tables VERSION PATH...       upload table files (*.json; a folder is read whole) for a server version
           check VERSION                list the tables stored for a server version with their SHA-256
           mail (--to UID | --all) FILE send a mail to one player or to everyone
+          funnel [PREFIX]              players who reached each numbered event (default PROLOGUE_INDEX_)
         The admin key is read from --admin-key-file or the environment variable BRINDLE_ADMIN_KEY.
         """;
 
@@ -84,7 +85,7 @@ public static class AdminCli
             string text = await response.Content.ReadAsStringAsync();
             if (response.IsSuccessStatusCode)
             {
-                await output.WriteLineAsync(text);
+                await output.WriteLineAsync(command == Analytics.FunnelEndpoint.kCOMMAND ? FormatFunnel(text) : text);
                 return 0;
             }
             await errors.WriteLineAsync($"admin: the server refused ({(int)response.StatusCode}): {ErrorMessage(text)}");
@@ -126,6 +127,8 @@ public static class AdminCli
                 else body["TO"] = to;
                 return (body, null);
             }
+            case Analytics.FunnelEndpoint.kCOMMAND when rest.Count <= 1:
+                return (rest.Count == 0 ? new JsonObject() : new JsonObject { ["PREFIX"] = rest[0] }, null);
             default:
                 return (null, Array.IndexOf(AdminEndpoints.kCOMMANDS, command) < 0
                     ? "unknown command " + command : "wrong arguments for " + command);
@@ -147,6 +150,28 @@ public static class AdminCli
             string relative = Path.GetRelativePath(path, file).Replace(Path.DirectorySeparatorChar, '/');
             yield return (relative[..^".json".Length], File.ReadAllText(file));
         }
+    }
+
+    /// <summary>The funnel answer as a table an operator reads at a glance; anything else is shown as it came.</summary>
+    public static string FormatFunnel(string answer)
+    {
+        JsonNode? root;
+        try { root = JsonNode.Parse(answer); }
+        catch (JsonException) { return answer; }
+        if (root?["STEPS"] is not JsonArray steps) return answer;
+        var text = new StringBuilder();
+        text.Append("players who reached each step of ").Append(root["PREFIX"]?.ToString()).Append('*').AppendLine();
+        text.AppendLine("  step   players   sends before sign-in");
+        foreach (var step in steps)
+            text.Append(FormattableString.Invariant($"{step?["INDEX"],6}  {step?["PLAYERS"],8}  {step?["ANONYMOUS"],8}")).AppendLine();
+        if (steps.Count == 0) text.AppendLine("  (no events yet)");
+        if (root["OTHER"] is JsonArray { Count: > 0 } other)
+        {
+            text.AppendLine("  not numbered:");
+            foreach (var row in other)
+                text.Append(FormattableString.Invariant($"    {row?["NAME"]}: {row?["PLAYERS"]} players, {row?["ANONYMOUS"]} sends before sign-in")).AppendLine();
+        }
+        return text.ToString().TrimEnd();
     }
 
     private static JsonNode? ReadJson(string path) => JsonNode.Parse(File.ReadAllText(path));

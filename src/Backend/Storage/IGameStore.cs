@@ -58,7 +58,33 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Runs <paramref name="work"/> with the player's record locked against every other writer;
     /// commits when it returns unless it called <see cref="IPlayerTransaction.Abort"/>, rolls back when it throws.</summary>
     Task<T> WithPlayerAsync<T>(string uid, Func<IPlayerTransaction, Task<T>> work, CancellationToken ct = default);
+
+    /// <summary>Keeps a batch of analytics events, all or none.</summary>
+    Task AddAnalyticsEventsAsync(IReadOnlyList<AnalyticsEventRow> events, CancellationToken ct = default);
+
+    /// <summary>The stored analytics events received at or after <paramref name="since"/>, oldest first.</summary>
+    Task<IReadOnlyList<AnalyticsEventRow>> ListAnalyticsEventsAsync(long since, int limit, CancellationToken ct = default);
+
+    /// <summary>For every event name that starts with <paramref name="namePrefix"/>: how many distinct players sent
+    /// it, and how many times it came from nobody signed in. By name.</summary>
+    Task<IReadOnlyList<EventReach>> CountEventReachAsync(string namePrefix, CancellationToken ct = default);
+
+    /// <summary>Keeps one attribution event; false when it carries a transaction id that was stored before.</summary>
+    Task<bool> AddAttributionEventAsync(AttributionEventRow row, CancellationToken ct = default);
+
+    /// <summary>The stored attribution events received at or after <paramref name="since"/>, oldest first.</summary>
+    Task<IReadOnlyList<AttributionEventRow>> ListAttributionEventsAsync(long since, int limit, CancellationToken ct = default);
 }
+
+/// <summary>One analytics event. <paramref name="Params"/> is a JSON object of flat values.</summary>
+public sealed record AnalyticsEventRow(string? Uid, string Name, string Params, long Sent, long Received);
+
+/// <summary>One attribution event; revenue, currency and transaction id only for a purchase.</summary>
+public sealed record AttributionEventRow(string Token, string? Uid, string Environment, string Params,
+    long? RevenueMicros, string? Currency, string? TransactionId, long Received);
+
+/// <summary>How far an event name reached: distinct signed-in players, and sends from nobody signed in.</summary>
+public sealed record EventReach(string Name, long Players, long Anonymous);
 
 public sealed record AccountRow(string Uid, long Created, IReadOnlyList<string> Providers);
 

@@ -41,5 +41,20 @@ internal static class Migrations
             // Records the admin sets for every player: platform records, notices, uploaded tables.
             "CREATE TABLE server_data (name TEXT PRIMARY KEY, value TEXT NOT NULL, updated BIGINT NOT NULL)",
         ]),
+        new(4, "analytics and attribution events",
+        [
+            // Append-only; uid is empty for events sent before sign-in. "sent" is the client's estimate of server
+            // time, "received" the server's own clock.
+            "CREATE TABLE analytics_events (uid TEXT, name TEXT NOT NULL, params TEXT NOT NULL, sent BIGINT NOT NULL, " +
+                "received BIGINT NOT NULL)",
+            "CREATE INDEX analytics_events_name ON analytics_events (name, uid)",
+            "CREATE INDEX analytics_events_uid ON analytics_events (uid)",
+            // Revenue in millionths of the currency unit, so both databases add it up exactly. A transaction id
+            // is counted once however often the client repeats it.
+            "CREATE TABLE attribution_events (token TEXT NOT NULL, uid TEXT, environment TEXT NOT NULL, " +
+                "params TEXT NOT NULL, revenue_micros BIGINT, currency TEXT, transaction_id TEXT, received BIGINT NOT NULL)",
+            "CREATE UNIQUE INDEX attribution_events_transaction ON attribution_events (transaction_id)",
+            "CREATE INDEX attribution_events_uid ON attribution_events (uid)",
+        ]),
     ];
 }

@@ -8,7 +8,7 @@ namespace Backend.Storage;
 /// The store's rules written once over ADO.NET; the two databases differ only in how a connection opens,
 /// how a write transaction starts and how a row is locked. Every value reaches the SQL as a parameter.
 /// </summary>
-internal abstract class SqlGameStore : IGameStore
+internal abstract partial class SqlGameStore : IGameStore
 {
     public abstract string Kind { get; }
 
@@ -108,6 +108,9 @@ internal abstract class SqlGameStore : IGameStore
             await db.ExecuteAsync("DELETE FROM credentials WHERE uid = @u", ("u", uid));
             await db.ExecuteAsync("DELETE FROM players WHERE uid = @u", ("u", uid));
             await db.ExecuteAsync("UPDATE purchases SET uid = NULL WHERE uid = @u", ("u", uid));
+            // Their events stay in the counts but no longer say whose they were.
+            await db.ExecuteAsync("UPDATE analytics_events SET uid = NULL WHERE uid = @u", ("u", uid));
+            await db.ExecuteAsync("UPDATE attribution_events SET uid = NULL WHERE uid = @u", ("u", uid));
             return removed > 0;
         }, ct);
 

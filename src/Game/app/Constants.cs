@@ -10,6 +10,8 @@ public static class Constants
     public const int kITEM_HINT = 201;
     public const int kSHOP_INDEX_AD_REMOVE = 202;
     public const int kERROR_DUPLICATE_ACCESS = 9000;
+    /// <summary>The server did this before (a store transaction granted already, a once-only reward).</summary>
+    public const int kERROR_ALREADY_DONE = 9006;
 
     // Rows of the value table.
     public const int kVALUE_DAILY_SHOP_AD_REWARD = 30000;
@@ -95,6 +97,10 @@ public static class Constants
     public const string kPREFAB_UI_COMMON_TOUCH_IGNORE = "Prefabs/UI/Common/UITouchIgnore";
     public const string kPREFAB_UI_COMMON_CURRENCY_SALE_POPUP = "Prefabs/UI/Common/UICurrencySalePopUp";
     public const string kPREFAB_UI_COMMON_SHADOW_CURTAIN = "Prefabs/UI/Common/UIShadowCurtain";
+    public const string kPREFAB_UI_COMMON_ADVERT = "Prefabs/UI/Common/UIAdvert";
+    public const string kPREFAB_UI_COMMON_ADVERT_BANNER = "Prefabs/UI/Common/UIAdvertBanner";
+    public const string kPREFAB_UI_COMMON_OFFERWALL = "Prefabs/UI/Common/UIOfferwall";
+    public const string kPREFAB_UI_COMMON_OFFERWALL_ROW = "Prefabs/UI/Common/UIOfferwallRow";
     public const string kPREFAB_UI_DIARY = "Prefabs/UI/Diary/UIDiary";
     public const string kPREFAB_UI_DIARY_ILLUST = "Prefabs/UI/Diary/UIDiaryIllust";
     public const string kPREFAB_UI_DIARY_TAB = "Prefabs/UI/Diary/UIDiaryTab";
@@ -111,6 +117,8 @@ public static class Constants
     public const string kPREFAB_UI_MAIL_REWARD_SLOT = "Prefabs/UI/Mail/UIMailRewardSlot";
     public const string kPREFAB_UI_MAIL_SLOT = "Prefabs/UI/Mail/UIMailSlot";
     public const string kPREFAB_UI_POPUP = "Prefabs/UI/Popup/UIPopup";
+    /// <summary>The sandbox store's own purchase dialog.</summary>
+    public const string kPREFAB_UI_STORE_DIALOG = "Prefabs/UI/Store/UIStoreDialog";
     public const string kPREFAB_UI_MISSION = "Prefabs/UI/Mission/UIMission";
     public const string kPREFAB_UI_MISSION_CHANGE = "Prefabs/UI/Mission/UIMissionChange";
     /// <summary>A pop-up's button; its pool is made again from here when a restart has cleared it.</summary>

@@ -118,6 +118,7 @@ public sealed class Initialization : SObject
         GameManager.Instance.Initialization(kTAG.UIRoot, GameBoot.kGAME_WIDTH, GameBoot.kGAME_HEIGHT, ScreenOrientation.Portrait);
         PoolManager.Instance.Initialization(kTAG.UIRoot);
         InitGameServices.Instance.Initialization();
+        GameServices.InstallEarly();
         DefaultInit();
         var privacy = PrivacyManager.Instance;
         privacy.Initialization();
@@ -163,7 +164,7 @@ public sealed class Initialization : SObject
         game.Push<UINetworkProgress>(Constants.kPREFAB_UI_COMMON_NETWORK_PROGRESS);
         game.Push<UITitle>(_ => UIBundle.Open(), Constants.kPREFAB_UI_TITLE);
         StoryManagerLinks.Install();
-        DeviceServices.Install();
+        GameServices.InstallScreens();
         GameFlow.Install();
         m_State = kSTATE.Started;
     }
@@ -178,6 +179,7 @@ public sealed class Initialization : SObject
             m_IsRestarting = false;
             if (SoundManager.HasInstance) SoundManager.Instance.DisposeObject();
             if (StoryManager.HasInstance) StoryManager.Instance.DisposeObject();
+            GameServices.DisposeForRestart();
             if (PoolManager.HasInstance) PoolManager.Instance.Clear();
             if (BundleManager.HasInstance) BundleManager.Instance.DisposeObject();
             if (DataManager.HasInstance) DataManager.Instance.DisposeObject();

@@ -16,22 +16,34 @@ public sealed partial class NetworkManager
     /// items send neither. Gains go to <paramref name="callbackRan"/> after <paramref name="callback"/>.
     /// </summary>
     public void ReqPurchase(int index, string? transactionId, Action? callback, Action<Queue<ItemQtyData>>? callbackRan) =>
-        ReqPurchase(index, transactionId, callback, callbackRan, null);
+        ReqPurchase(index, transactionId, null, callback, callbackRan, null, null);
 
-    private void ReqPurchase(int index, string? transactionId, Action? callback, Action<Queue<ItemQtyData>>? callbackRan,
-        Action<Queue<ItemQtyData>?>? applied)
+    private void ReqPurchase(int index, string? transactionId, string? receipt, Action? callback,
+        Action<Queue<ItemQtyData>>? callbackRan, Action<Queue<ItemQtyData>?>? applied, Action<int>? refused)
     {
         var node = GetDefaultNode(Constants.kAPI_TYPE_SHOP_PURCHASE);
         var pid = TableManager.Instance.GetShopData(index)?.AOS_ID;
         if (!string.IsNullOrEmpty(pid)) AddChildNode(node, "PID", pid);
         AddChildNode(node, "INDEX", index);
         if (!string.IsNullOrEmpty(transactionId)) AddChildNode(node, "TRANSACTION_ID", transactionId);
-        SendWithGains(kFUNCTION_SHOP, node, queue =>
+        if (!string.IsNullOrEmpty(receipt)) AddChildNode(node, "RECEIPT", receipt);
+        Request(kFUNCTION_SHOP, node, (answer, isError) =>
         {
-            callback?.Invoke();
-            if (queue != null && callbackRan != null) callbackRan(queue);
-            DataManager.Services.UpdateNewMail();
-            applied?.Invoke(queue);
+            if (refused != null && (isError || answer == null || answer.ContainsKey("ERROR")))
+            {
+                // The code is read before the error pop-up takes the answer's "ERROR"; 0 when the call itself failed.
+                int code = answer != null && answer.TryGetPropertyValue("ERROR", out var error) ? ReadErrorCode(error) : 0;
+                if (answer != null) CheckError(answer);
+                Invoke("the store refusal", () => refused(code));
+                return;
+            }
+            ResObtainItem(answer, isError, queue =>
+            {
+                callback?.Invoke();
+                if (queue != null && callbackRan != null) callbackRan(queue);
+                DataManager.Services.UpdateNewMail();
+                applied?.Invoke(queue);
+            });
         });
     }
 
@@ -44,6 +56,45 @@ public sealed partial class NetworkManager
         AddChildNode(node, "NAME", name ?? string.Empty);
         AddChildNode(node, "REWARD", reward);
         Send(kFUNCTION_SHOP, node, null);
+    }
+
+    /// <summary>What became of an offerwall voucher sent to the server.</summary>
+    public enum kOFFERWALL_CLAIM
+    {
+        /// <summary>Credited now (or the answer could not be applied, but the server credited it).</summary>
+        Granted = 0,
+        /// <summary>The server refused it (forged, another player's, spent already); it will never pay.</summary>
+        Refused = 1,
+        /// <summary>No answer came; the voucher is still good and may be sent again.</summary>
+        Unreached = 2,
+    }
+
+    /// <summary>
+    /// Claims one offerwall voucher: the server credits the amount the provider signed, once per voucher.
+    /// <paramref name="reward"/> is only what the client believes it earned; the voucher's amount is the one paid.
+    /// </summary>
+    public void ReqOfferwall(string name, int reward, string voucher, Action<kOFFERWALL_CLAIM>? callback)
+    {
+        var node = GetDefaultNode(Constants.kAPI_TYPE_SHOP_OFFERWALL);
+        AddChildNode(node, "NAME", name ?? string.Empty);
+        AddChildNode(node, "REWARD", reward);
+        AddChildNode(node, "VOUCHER", voucher ?? string.Empty);
+        Request(kFUNCTION_SHOP, node, (answer, isError) =>
+        {
+            if (isError || answer == null)
+            {
+                callback?.Invoke(kOFFERWALL_CLAIM.Unreached);
+                return;
+            }
+            if (answer.ContainsKey("ERROR"))
+            {
+                CheckError(answer);
+                callback?.Invoke(kOFFERWALL_CLAIM.Refused);
+                return;
+            }
+            ResUpdateUserData(answer, false, null);
+            callback?.Invoke(kOFFERWALL_CLAIM.Granted);
+        });
     }
 
     /// <summary>
@@ -66,7 +117,15 @@ public sealed partial class NetworkManager
     /// The store completed a purchase. An unknown product stays pending at the store, which reports it again; a
     /// purchase is confirmed to the store only once the server granted it, so a failed request is retried later.
     /// </summary>
-    public void OnPurchase(string pid, string transactionId, long dt, Action? confirmPendingPurchase)
+    public void OnPurchase(string pid, string transactionId, long dt, Action? confirmPendingPurchase) =>
+        OnPurchase(pid, transactionId, dt, null, confirmPendingPurchase, null);
+
+    /// <summary>
+    /// As above, with the store's signed receipt, which the server checks before it grants anything.
+    /// <paramref name="refused"/> hears the server's error code (0 when the call failed) when nothing was granted.
+    /// </summary>
+    public void OnPurchase(string pid, string transactionId, long dt, string? receipt, Action? confirmPendingPurchase,
+        Action<int>? refused)
     {
         var shop = TableManager.Instance.GetShopData(pid);
         if (shop == null || string.IsNullOrEmpty(pid))
@@ -74,12 +133,12 @@ public sealed partial class NetworkManager
             SDebug.LogWarning($"NetworkManager: the store completed an unknown product '{pid}'; left pending");
             return;
         }
-        ReqPurchase(shop.INDEX, transactionId, null, null, queue =>
+        ReqPurchase(shop.INDEX, transactionId, receipt, null, null, queue =>
         {
             Invoke("the store confirmation", confirmPendingPurchase);
             if (SoundManager.HasInstance) SoundManager.Instance.PlayEffect(kBUNDLE.SFX, SoundManager.kSFX.PURCHASE);
             OnPurchaseApplied?.Invoke(shop, queue);
             ShowToast(kTEXT_PURCHASE_COMPLETE);
-        });
+        }, refused);
     }
 }

@@ -3,6 +3,7 @@ public static class GameTemplates
 {
     public static void RegisterAll()
     {
+        AdTemplates.Register();
         AttendanceTemplates.Register();
         BundleTemplates.Register();
         CommonTemplates.Register();
@@ -18,6 +19,7 @@ public static class GameTemplates
         SettingTemplates.Register();
         ShopTemplates.Register();
         StaffRollTemplates.Register();
+        StoreTemplates.Register();
         StoryTemplates.Register();
         // The game's own story screens replace the plain ones the story templates register.
         StoryScreenTemplates.Register();

@@ -159,6 +159,7 @@ public sealed class UITitle : SLayer
         setting.IS_FIRST_CONNECTION = false;
         setting.PUSH = IsNotificationEnabled();
         PrivacyManager.Instance.SetPrivacyConsent();
+        GameServices.OnSignedIn();
         FirebaseManager.Instance.SetPushable(setting.PUSH);
         data.SaveSettingData();
     }
@@ -184,6 +185,7 @@ public sealed class UITitle : SLayer
         var story = StoryManager.Instance;
         story.LoadDefaultResources();
         story.UpdateVibrate();
+        StoreServices.Start();
         game.Pop(this);
         if (EnterLobby == null) SDebug.LogWarning("UITitle: nothing to start into yet");
         EnterLobby?.Invoke();

@@ -67,6 +67,8 @@ public sealed class StoryManager : VNScriptManager<StoryManager>
     /// <summary>The text screen re-checks auto mode.</summary>
     public static Action? OnCheckAuto;
     public static Action? OnUpdateThumbnail;
+    /// <summary>Shows (true) or hides the banner advertisement under a playing story.</summary>
+    public static Action<bool>? OnBanner;
 
     private StorySound Sound => m_Sound ??= new StorySound(new SoundManagerStorySink());
 
@@ -200,6 +202,7 @@ public sealed class StoryManager : VNScriptManager<StoryManager>
         m_IsReplay = false;
         OnStoryLog?.Invoke(null);
         LoadScript();
+        OnBanner?.Invoke(true);
         OnAnalytics?.Invoke("story_play", m_CurrentDirection.INDEX);
         Sound.StopAll();
         ShowTitle(m_CurrentDirection, withOption: true);
@@ -270,6 +273,7 @@ public sealed class StoryManager : VNScriptManager<StoryManager>
             MoveToNext(false);
             return;
         }
+        OnBanner?.Invoke(false);
         var direction = m_CurrentDirection;
         if (giveUp || m_IsReplay || direction == null || IsDoNotSaveStory())
         {

@@ -40,6 +40,8 @@ public class UILog : SLayer
     {
         base.Initialization();
         IsEscapeEvent = true;
+        // The banner would sit over the last lines of the log.
+        StoryManager.OnBanner?.Invoke(false);
         UpdateUI();
     }
 
@@ -74,6 +76,7 @@ public class UILog : SLayer
 
     public override void DisposeObject()
     {
+        if (StoryManager.HasInstance && StoryManager.Instance.IsPlay()) StoryManager.OnBanner?.Invoke(true);
         ReturnSlots();
         base.DisposeObject();
     }

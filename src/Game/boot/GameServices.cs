@@ -1,0 +1,58 @@
+/// <summary>
+/// Brings the platform services in at start-up and hands each screen the one it asks for: the store under the
+/// user data's receipts, advertisements under the choice screen, the room and the story's banner, analytics under
+/// the story's events. Safe to run again after a restart, which makes the managers afresh.
+/// </summary>
+public static class GameServices
+{
+    /// <summary>Before the server check: what the user data model and the store need from the first frame.</summary>
+    public static void InstallEarly()
+    {
+        DataManager.Services = new GameUserDataServices();
+        // The store wraps whatever answers the user data model, so it comes after that is set.
+        StoreServices.Install();
+    }
+
+    /// <summary>With the first screens: the hooks that the story, the choice screen and the rooms call.</summary>
+    public static void InstallScreens()
+    {
+        DeviceServices.Install();
+        AdvertHooks.Install();
+        RoomLinks.Advert ??= new AppLovinAdvertSource();
+        StoryManager.OnBanner = static show =>
+        {
+            if (show) AppLovinManager.Instance.ShowBanner();
+            else if (AppLovinManager.HasInstance) AppLovinManager.Instance.HideBanner();
+        };
+        AnalyticsLinks.Install();
+    }
+
+    /// <summary>Once a player is signed in: the advertisement and offerwall providers know whom they serve.</summary>
+    public static void OnSignedIn()
+    {
+        AppLovinManager.Instance.Initialization();
+        OfferwallManager.Instance.Initialization();
+    }
+
+    /// <summary>The managers a restart makes afresh.</summary>
+    public static void DisposeForRestart()
+    {
+        if (AppLovinManager.HasInstance) AppLovinManager.Instance.DisposeObject();
+        if (OfferwallManager.HasInstance) OfferwallManager.Instance.DisposeObject();
+    }
+}
+
+/// <summary>What the user data model asks of the rest of the game.</summary>
+public sealed class GameUserDataServices : UserDataServices
+{
+    public override void SetAdRemove(bool isRemove)
+    {
+        if (AppLovinManager.HasInstance) AppLovinManager.Instance.SetAdsIgnore(isRemove);
+    }
+
+    public override DirectionData? GetCurrentDirection() =>
+        StoryManager.HasInstance ? StoryManager.Instance.GetCurrentDirectionData() : null;
+
+    public override bool IsDirectionCondition(DirectionData direction) =>
+        direction.IsCondition(DataManager.HasInstance ? DataManager.Instance.UserStoryData : null, TableManager.Instance.GetDirectionData());
+}
