@@ -17,6 +17,7 @@ public static class GameServices
     public static void InstallScreens()
     {
         DeviceServices.Install();
+        DiaryLinks.Install();
         AdvertHooks.Install();
         RoomLinks.Advert ??= new AppLovinAdvertSource();
         StoryManager.OnBanner = static show =>
@@ -49,6 +50,8 @@ public sealed class GameUserDataServices : UserDataServices
     {
         if (AppLovinManager.HasInstance) AppLovinManager.Instance.SetAdsIgnore(isRemove);
     }
+
+    public override void UpdateIllust() => DiaryLinks.OnIllustChanged();
 
     public override DirectionData? GetCurrentDirection() =>
         StoryManager.HasInstance ? StoryManager.Instance.GetCurrentDirectionData() : null;
