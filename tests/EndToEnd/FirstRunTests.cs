@@ -61,14 +61,15 @@ public sealed class FirstRunTests(ITestOutputHelper output) : IDisposable
                 Assert.False(string.IsNullOrEmpty(uid));
 
                 run.Press(title.m_ButtonOfStart!);
+                PressStoryButton(run);
                 GiveName(run, kNAME);
                 ReadToTheEnd(run, pick: select => select.Slots.First());
                 var afterPrologue = await PlayerRun.RecordAsync(server.Server, uid);
                 Assert.Equal(1, (int)afterPrologue["STORY"]!["SCENE_NUMBER"]!);
                 Assert.Contains(Clears(afterPrologue), c => c == kPROLOGUE);
 
-                title = WaitForTitle(run, "the return after the prologue");
-                run.Press(title.m_ButtonOfStart!);
+                // Back in the lobby, the story button now leads to the first episode.
+                PressStoryButton(run);
                 // The name is known now: no pop-up, the first episode starts at once.
                 run.Until(() => StoryManager.Instance.IsPlay(), "the first episode's start");
                 Assert.Null(run.Game.GetObject<UIInputName>());
@@ -130,6 +131,22 @@ public sealed class FirstRunTests(ITestOutputHelper output) : IDisposable
         return run.Game.GetObject<UITitle>()!;
     }
 
+    /// <summary>The lobby's story button (whichever of its looks the next episode has), once the visit's pop-ups are gone.</summary>
+    private static void PressStoryButton(PlayerRun run)
+    {
+        UIButton? Button()
+        {
+            if (run.Game.GetObject<UILobby>() is not { } lobby || run.Game.IsActivePopup() || run.Game.HasKey<UIFade>()) return null;
+            foreach (var root in lobby.m_RootOfStoryButtons)
+                if (root != null && root.ActiveInHierarchy && root.GetComponentsInChildren<UIButton>().FirstOrDefault(b => b.IsActiveAndEnabled) is { } b)
+                    return b;
+            return null;
+        }
+        run.Until(() => Button() != null, "the lobby's story button");
+        run.Frames(30);
+        run.Press(Button()!);
+    }
+
     private static void GiveName(PlayerRun run, string name)
     {
         run.Until(() => run.Game.GetObject<UIInputName>() is { } p && p.m_Input != null && p.m_Input.IsActiveAndEnabled, "the name pop-up");
@@ -153,7 +170,7 @@ public sealed class FirstRunTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>
-    /// Taps through the story that is playing until the game is back at the title, picking with
+    /// Taps through the story that is playing until the story has left (back in the lobby), picking with
     /// <paramref name="pick"/> at each choice; returns the choices picked. Every line's text is seen on screen.
     /// </summary>
     private List<int> ReadToTheEnd(PlayerRun run, Func<UISelect, UISelectSlot> pick)

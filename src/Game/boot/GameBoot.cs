@@ -166,6 +166,7 @@ public sealed class Initialization : SObject
         StoryManagerLinks.Install();
         GameServices.InstallScreens();
         GameFlow.Install();
+        LobbyInstall.Install();
         m_State = kSTATE.Started;
     }
 

@@ -51,7 +51,15 @@ public sealed class GameUserDataServices : UserDataServices
         if (AppLovinManager.HasInstance) AppLovinManager.Instance.SetAdsIgnore(isRemove);
     }
 
-    public override void UpdateIllust() => DiaryLinks.OnIllustChanged();
+    public override void UpdateIllust()
+    {
+        DiaryLinks.OnIllustChanged();
+        LobbyInstall.OnIllustChanged();
+    }
+
+    public override void UpdateItem(int itemCode) => LobbyInstall.OnItemChanged(itemCode);
+
+    public override void UpdateNewMail() => LobbyInstall.OnNewMail();
 
     public override DirectionData? GetCurrentDirection() =>
         StoryManager.HasInstance ? StoryManager.Instance.GetCurrentDirectionData() : null;
