@@ -20,10 +20,14 @@ public static class GameServices
         DiaryLinks.Install();
         AdvertHooks.Install();
         RoomLinks.Advert ??= new AppLovinAdvertSource();
-        StoryManager.OnBanner = static show =>
+        // No banner under a playing story: on the 720-wide canvas the strip would cover the text box's last
+        // lines and the face chip. The banner stays for screens that leave room for it.
+        StoryManager.OnBanner = null;
+        // The lobby's top bar would cover the story's options bar; it comes back when the story leaves.
+        StoryManagerLinks.OnStoryScreens = static storyUp =>
         {
-            if (show) AppLovinManager.Instance.ShowBanner();
-            else if (AppLovinManager.HasInstance) AppLovinManager.Instance.HideBanner();
+            if (storyUp) GameManager.Instance.Hide<UITopBar>();
+            else GameManager.Instance.Show<UITopBar>();
         };
         AnalyticsLinks.Install();
     }

@@ -102,11 +102,24 @@ public sealed class TapjoyManager : SingletonGameObject<TapjoyManager>
         var fresh = vouchers.Where(v => !string.IsNullOrEmpty(v.Token) && m_Claiming.Add(v.Token)).ToList();
         if (fresh.Count == 0) return;
 
-        int waiting = fresh.Count;
         int credited = 0;
         var unreached = new List<OfferwallVoucherEntry>();
-        foreach (var voucher in fresh)
+        // One voucher at a time: each answer carries the player's item counts as the server had them, so answers
+        // overtaking one another would leave the older count on the device.
+        void ClaimFrom(int next)
         {
+            if (next == fresh.Count)
+            {
+                // What the server did not hear of stays earned, for the next visit to send again.
+                if (unreached.Count > 0 && m_Provider != null) m_Provider.Restore(unreached);
+                if (credited > 0 && callback != null)
+                {
+                    try { callback(credited); }
+                    catch (Exception e) { SDebug.LogError($"TapjoyManager: the reward callback failed: {e}"); }
+                }
+                return;
+            }
+            var voucher = fresh[next];
             Claim(kNAME, voucher.Amount, voucher.Token, claim =>
             {
                 m_Claiming.Remove(voucher.Token);
@@ -116,16 +129,10 @@ public sealed class TapjoyManager : SingletonGameObject<TapjoyManager>
                     case NetworkManager.kOFFERWALL_CLAIM.Unreached: unreached.Add(voucher); break;
                     default: SDebug.LogWarning($"TapjoyManager: the server refused an offerwall voucher worth {voucher.Amount}; it is dropped"); break;
                 }
-                if (--waiting > 0) return;
-                // What the server did not hear of stays earned, for the next visit to send again.
-                if (unreached.Count > 0 && m_Provider != null) m_Provider.Restore(unreached);
-                if (credited > 0 && callback != null)
-                {
-                    try { callback(credited); }
-                    catch (Exception e) { SDebug.LogError($"TapjoyManager: the reward callback failed: {e}"); }
-                }
+                ClaimFrom(next + 1);
             });
         }
+        ClaimFrom(0);
     }
 
     public override void DisposeObject()

@@ -12,6 +12,9 @@ public static class StoryManagerLinks
 {
     private static StoryManager Manager => StoryManager.Instance;
 
+    /// <summary>The options bar comes up (true) or leaves (false): bars of other screens that would sit over it make way.</summary>
+    public static Action<bool>? OnStoryScreens;
+
     /// <summary>Points every link and hook at the story manager; safe to call again (after a restart).</summary>
     public static void Install()
     {
@@ -55,7 +58,9 @@ public static class StoryManagerLinks
         StoryManager.OnShowOption = static () => ShowOption();
         StoryManager.OnHideOption = static () =>
         {
-            if (GameManager.HasInstance) GameManager.Instance.Pop<UIStoryOption>();
+            if (!GameManager.HasInstance) return;
+            GameManager.Instance.Pop<UIStoryOption>();
+            OnStoryScreens?.Invoke(false);
         };
         StoryManager.OnInputName = AskName;
         StoryManager.OnStoryLog = static data =>
@@ -87,6 +92,7 @@ public static class StoryManagerLinks
     private static UIStoryOption? ShowOption()
     {
         var game = GameManager.Instance;
+        OnStoryScreens?.Invoke(true);
         return game.GetObject<UIStoryOption>() ?? game.Push<UIStoryOption>(Constants.kPREFAB_UI_STORY_OPTION);
     }
 
