@@ -31,7 +31,7 @@ public sealed class FunctionTests : IAsyncLifetime
         foreach (string key in keys) Assert.True(first.ContainsKey(key), key);
         Assert.Equal(created, first["CRDT"]!.GetValue<long>());
         Assert.Equal(created, first["DT"]!.GetValue<long>());
-        Assert.Equal(1, first["STORY"]!["ROUND"]!.GetValue<int>());
+        Assert.Equal(0, first["STORY"]!["ROUND"]!.GetValue<int>());
 
         m_Server.Clock.Advance(TimeSpan.FromMinutes(5));
         var second = await m_Server.ResultAsync("user", GetAll(guest.Uid), guest.IdToken);

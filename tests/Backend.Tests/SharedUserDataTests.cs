@@ -37,7 +37,7 @@ public sealed class SharedUserDataTests : IAsyncLifetime
         var user = model.m_UserData!;
         long created = m_Server.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         Assert.Equal((created, created), (user.CRDT, user.DT));
-        Assert.Equal((1, 0), (user.STORY.ROUND, user.STORY.SCENE_NUMBER));
+        Assert.Equal((0, 0), (user.STORY.ROUND, user.STORY.SCENE_NUMBER));
         // The starting gems and hints of the default settings.
         Assert.Equal([(200, 30), (201, 3)], user.ITEM.Select(i => (i.ITEM_CODE, i.QTY)));
         Assert.Empty(user.MAIL);
@@ -47,6 +47,8 @@ public sealed class SharedUserDataTests : IAsyncLifetime
     public void A_stored_record_with_progress_reads_back_part_by_part()
     {
         var record = PlayerRecord.New(1_800_000_000_000);
+        // In the second play-through, where the clear and the date package below were made.
+        record["STORY"]!["ROUND"] = 1;
         record["ITEM"] = JsonNode.Parse("""{ "200": { "ITEM_CODE": 200, "QTY": 150, "ITEM_DESC": 0, "DT": 5 } }""");
         record["STORY"]!["CLEAR"] = JsonNode.Parse("""{ "1001": { "INDEX": 1001, "ROUND": 1, "DT": 7, "SELECT": { "11": 1, "12": 1 } } }""");
         record["STORY"]!["FAVOR"] = JsonNode.Parse("""{ "2": { "INDEX": 2, "QTY": 40 } }""");

@@ -357,7 +357,7 @@ public sealed class ShopTests : IAsyncLifetime
         var player = await PlayerAsync();
         await EditAsync(player, r => r["STORY"]!["SCENE_NUMBER"] = 4);
         var answer = await ShopAsync(player, 1, StoreBuy(3001, "date_pack_one", Receipt(player, "date_pack_one", "GPA.d1")));
-        Assert.Equal("""{"3001":{"4":{"1":""" + (Now) + "}}}",
+        Assert.Equal("""{"3001":{"4":{"0":""" + (Now) + "}}}",
             answer["PACKAGE"]!["DATE_PURCHASE"]!.ToJsonString());
 
         await AssertRefusedAsync(player, Request(player, 1,
@@ -366,9 +366,9 @@ public sealed class ShopTests : IAsyncLifetime
         await AssertRefusedAsync(player, Request(player, 1,
             StoreBuy(3002, "date_pack_all", Receipt(player, "date_pack_all", "GPA.d3"))), GameErrors.kNOT_ALLOWED);
 
-        await EditAsync(player, r => r["STORY"]!["ROUND"] = 2);
+        await EditAsync(player, r => r["STORY"]!["ROUND"] = 1);
         answer = await ShopAsync(player, 1, StoreBuy(3001, "date_pack_one", Receipt(player, "date_pack_one", "GPA.d4")));
-        Assert.Equal(["1", "2"], answer["PACKAGE"]!["DATE_PURCHASE"]!["3001"]!["4"]!.AsObject().Select(p => p.Key));
+        Assert.Equal(["0", "1"], answer["PACKAGE"]!["DATE_PURCHASE"]!["3001"]!["4"]!.AsObject().Select(p => p.Key));
     }
 
     [Fact]

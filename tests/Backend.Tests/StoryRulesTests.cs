@@ -48,7 +48,7 @@ public sealed class StoryRulesTests : IAsyncLifetime
 
         var story = cleared["STORY"]!;
         Assert.Equal(1, story["SCENE_NUMBER"]!.GetValue<int>());
-        Assert.Equal(1, story["CLEAR"]!["100"]!["ROUND"]!.GetValue<int>());
+        Assert.Equal(0, story["CLEAR"]!["100"]!["ROUND"]!.GetValue<int>());
         Assert.Empty(story["CLEAR"]!["100"]!["SELECT"]!.AsObject());
         Assert.Null(story["REWARD_SCENE_NUMBER"]);
         Assert.Equal(105, cleared["OBTAIN_ITEM"]!["200"]!["QTY"]!.GetValue<int>());
@@ -220,7 +220,7 @@ public sealed class StoryRulesTests : IAsyncLifetime
         await player.OkAsync("story", kSKIP, new JsonObject { ["NEXT_SCENE_NUMBER"] = 4 });
         await PlayAsync(player, 105);
         var ended = await PlayAsync(player, 106);
-        Assert.Equal(2, ended["STORY"]!["ROUND"]!.GetValue<int>());
+        Assert.Equal(1, ended["STORY"]!["ROUND"]!.GetValue<int>());
         Assert.Equal(0, ended["STORY"]!["SCENE_NUMBER"]!.GetValue<int>());
         Assert.Equal("", ended["NAME"]!.GetValue<string>());
         Assert.Equal("Ana", ended["PREV_NAME"]!.GetValue<string>());

@@ -31,7 +31,7 @@ public sealed class ClientServerTests
         Assert.True(client.IsSignedIn);
         Assert.Equal(28, client.Uid.Length);
         var user = game.Data.UserData!;
-        Assert.Equal(1, user.STORY.ROUND);
+        Assert.Equal(0, user.STORY.ROUND);
         // A new player starts with the gems and hints of the server's settings.
         Assert.Equal([(200, 30), (201, 3)], user.ITEM.Select(i => (i.ITEM_CODE, i.QTY)));
         Assert.True(user.CRDT > 0);

@@ -60,9 +60,12 @@ public sealed class FirstRunTests(ITestOutputHelper output) : IDisposable
                 uid = FirebaseManager.Instance.GetUUID();
                 Assert.False(string.IsNullOrEmpty(uid));
 
+                // A first start goes from the title straight into the prologue, which asks for a name.
                 run.Press(title.m_ButtonOfStart!);
-                PressStoryButton(run);
                 GiveName(run, kNAME);
+                run.Until(() => run.Game.GetObject<UIStoryOption>() != null, "the options bar");
+                // Skipping is offered only from the second play-through on.
+                Assert.False(run.Game.GetObject<UIStoryOption>()!.m_ButtonOfSkip!.ActiveSelf);
                 ReadToTheEnd(run, pick: select => select.Slots.First());
                 var afterPrologue = await PlayerRun.RecordAsync(server.Server, uid);
                 Assert.Equal(1, (int)afterPrologue["STORY"]!["SCENE_NUMBER"]!);

@@ -37,8 +37,9 @@ public static class PlayerRecord
             ["PURCHASE_STORY"] = new JsonObject(),
             ["SCENE_NUMBER"] = 0,
             ["REWARD_SCENE_NUMBER"] = 0,
-            // Play-throughs count from 1: clears are compared with the current one.
-            ["ROUND"] = 1,
+            // The first play-through is round 0: the game offers skipping from round 1 on, and a first start goes
+            // straight into the prologue. Clears are compared with the current round.
+            ["ROUND"] = 0,
         },
         ["TUTORIAL"] = 0L,
         ["IS_DO_NOT_SELL"] = false,

@@ -270,7 +270,7 @@ public sealed class PlayerState
 
     // ---- story -------------------------------------------------------------------------------------------------
 
-    public int Round => Math.Max(1, Int(Story["ROUND"]));
+    public int Round => Math.Max(0, Int(Story["ROUND"]));
     public int SceneNumber => Int(Story["SCENE_NUMBER"]);
 
     /// <summary>Cleared in the current play-through.</summary>
