@@ -8,6 +8,9 @@ using BackendServer::Backend.Hosting;
 using Engine;
 using Microsoft.Extensions.Logging;
 using HostLogLevel = Microsoft.Extensions.Logging.LogLevel;
+using PurchaseVerifier = BackendServer::Backend.Store.PurchaseVerifier;
+using SandboxKeys = BackendServer::Backend.Sandbox.SandboxKeys;
+using ServerContent = BackendServer::Backend.Content.ServerContent;
 
 namespace App;
 
@@ -61,7 +64,7 @@ public sealed class EmbeddedServer
         if (contentSource != null)
         {
             // The same tree feeds the game rules (its tables and scripts) and the packages the game downloads.
-            options.Settings["Content:Path"] = contentSource;
+            options.Settings[ServerContent.kCONFIG_PATH] = contentSource;
             options.Settings["Content:Source"] = contentSource;
             options.Settings["Content:KeyFolder"] = dataRoot;
         }
@@ -148,7 +151,7 @@ public sealed class EmbeddedServer
 public static class SandboxKeyFile
 {
     public const string kFILE_NAME = "sandbox-keys.json";
-    public const string kSTORE_PUBLIC_KEY = "Store:PublicKey";
+    public const string kSTORE_PUBLIC_KEY = PurchaseVerifier.kCONFIG_STORE_KEY;
     private const string kSTORE = "store";
     private const string kOFFERWALL = "offerwall";
 
@@ -157,10 +160,10 @@ public static class SandboxKeyFile
         var keys = LoadOrCreate(dataRoot);
         if (keys == null) return;
         var (store, offerwall) = keys.Value;
-        settings["Sandbox:StorePrivateKey"] = store;
-        settings["Sandbox:OfferwallPrivateKey"] = offerwall;
+        settings[SandboxKeys.kCONFIG_STORE_KEY] = store;
+        settings[SandboxKeys.kCONFIG_OFFERWALL_KEY] = offerwall;
         settings[kSTORE_PUBLIC_KEY] = PublicHalf(store);
-        settings["Offerwall:PublicKey"] = PublicHalf(offerwall);
+        settings[PurchaseVerifier.kCONFIG_OFFERWALL_KEY] = PublicHalf(offerwall);
     }
 
     /// <summary>The two private keys (PEM) from the file, made first when there is none; null when unusable.</summary>

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Backends;
-using Engine.UI;
 using Xunit;
+using static App.Tests.Pixels;
 
 namespace App.Tests;
 
@@ -12,96 +12,43 @@ namespace App.Tests;
 /// </summary>
 public sealed class AdsWindowTests : IDisposable
 {
-    private readonly string _dir = Environment.GetEnvironmentVariable("BRINDLE_KEEP_SHOTS") ?? Path.Combine(Path.GetTempPath(), "brindle-ads-" + Guid.NewGuid().ToString("N"));
-
-    public AdsWindowTests()
-    {
-        Directory.CreateDirectory(_dir);
-        EngineHost.ResetAll();
-    }
+    private readonly ShotFolder _shots = new("ads");
 
     public void Dispose()
     {
         if (AppLovinManager.HasInstance) AppLovinManager.Instance.DisposeObject();
         AppLovinManager.Provider = null;
         AppLovinSetting.Reset();
-        EngineHost.ResetAll();
-        if (Environment.GetEnvironmentVariable("BRINDLE_KEEP_SHOTS") == null) Directory.Delete(_dir, recursive: true);
-    }
-
-    private static (double R, double G, double B) Mean(Texture2D image, int x0, int y0, int w, int h)
-    {
-        double r = 0, g = 0, b = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-            {
-                var p = image.GetPixel(x, y);
-                r += p.R; g += p.G; b += p.B;
-            }
-        int n = w * h;
-        return (r / n, g / n, b / n);
-    }
-
-    private static double Difference(Texture2D a, Texture2D b, int x0, int y0, int w, int h)
-    {
-        long sum = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-            {
-                var p = a.GetPixel(x, y);
-                var q = b.GetPixel(x, y);
-                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
-            }
-        return sum / (3.0 * w * h);
-    }
-
-    private static RaylibBackend Window(int height)
-    {
-        var window = RaylibBackend.Open(new RaylibWindowOptions { Width = 720, Height = height });
-        Assert.NotNull(window);
-        return window!;
+        _shots.Dispose();
     }
 
     private static EngineHost Open(RaylibBackend window, int height, string taps)
     {
         var host = new EngineHost(new ReplayBackend(window, InputReplay.Parse(taps, "taps")!));
-        var root = new SceneObject(kTAG.UIRoot.ToString()) { Tag = kTAG.UIRoot.ToString() };
-        new SceneObject(kTAG.MainCamera.ToString(), root.Transform) { Tag = kTAG.MainCamera.ToString() }.AddComponent<UICamera>().MakeMain();
-        GameManager.Instance.Initialization(kTAG.UIRoot, 720, height, ScreenOrientation.Portrait);
-        GameTemplates.RegisterAll();
+        var root = WindowScene.StartScene(height);
         GameManager.Instance.Push<UINetworkProgress>(Constants.kPREFAB_UI_COMMON_NETWORK_PROGRESS);
         // A bright game screen under the adverts.
-        var game = new SceneObject("GameScreen", root.Transform);
-        game.AddComponent<UIPanel>().Depth = 1;
-        UIArt.AddTexture(game.Transform, "Backdrop", Texture2D.WhiteTexture, UtilManager.ScreenMaxSize, UIArt.kBLUSH, 0);
+        WindowScene.BrightGameScreen(root);
         AppLovinSetting.Instance = new AppLovinSetting { m_HouseLoadSeconds = 0.2f, m_HouseRewardedSeconds = 2f };
         AppLovinManager.Instance.Initialization();
         return host;
     }
 
-    private static void Run(EngineHost host, int frames)
-    {
-        for (int i = 0; i < frames; i++) host.RunFrame(1f / 60f);
-    }
-
     [SkippableFact]
     public void The_rewarded_advert_plays_a_clip_counts_down_and_closes_to_its_reward()
     {
-        var problem = RaylibBackend.DisplayProblem();
-        Skip.If(problem != null, $"needs a display ({problem}); run under xvfb-run to include it");
+        WindowScene.SkipWithoutDisplay();
         // The close button's centre, in top-left pixels of a 720 × 1280 canvas.
-        using var window = Window(1280);
+        using var window = WindowScene.Open(720, 1280);
         using var host = Open(window, 1280, "# close after the reward\n200 tap 642 90\n");
 
-        Run(host, 20);
+        WindowScene.Run(host, 20);
         var results = new List<AppLovinManager.kSTATE>();
         AppLovinManager.Instance.ShowRewardedVideo(results.Add);
-        Run(host, 30);
-        string first = Path.Combine(_dir, "advert-rewarded.png");
-        Assert.True(host.Backend.SaveCanvasPng(first));
-        Run(host, 40);
-        string second = Path.Combine(_dir, "advert-rewarded-later.png");
-        Assert.True(host.Backend.SaveCanvasPng(second));
+        WindowScene.Run(host, 30);
+        string first = _shots.Save(host.Backend, "advert-rewarded");
+        WindowScene.Run(host, 40);
+        string second = _shots.Save(host.Backend, "advert-rewarded-later");
 
         var a = ImageCodec.Load(first)!;
         var b = ImageCodec.Load(second)!;
@@ -114,7 +61,7 @@ public sealed class AdsWindowTests : IDisposable
         Assert.True(progress.R > 180 && progress.G < 160, $"the progress bar has not filled: {progress}");
         Assert.Empty(results);
 
-        Run(host, 170);
+        WindowScene.Run(host, 170);
         Assert.Equal([AppLovinManager.kSTATE.Rewarded], results);
         Assert.Null(GameManager.Instance.GetObject<UIAdvert>());
     }
@@ -124,16 +71,14 @@ public sealed class AdsWindowTests : IDisposable
     [InlineData(1560)]
     public void The_banner_is_an_opaque_strip_on_the_bottom_edge(int height)
     {
-        var problem = RaylibBackend.DisplayProblem();
-        Skip.If(problem != null, $"needs a display ({problem}); run under xvfb-run to include it");
-        using var window = Window(height);
+        WindowScene.SkipWithoutDisplay();
+        using var window = WindowScene.Open(720, height);
         using var host = Open(window, height, "# nothing\n");
 
-        Run(host, 20);
+        WindowScene.Run(host, 20);
         AppLovinManager.Instance.ShowBanner();
-        Run(host, 30);
-        string file = Path.Combine(_dir, $"banner-{height}.png");
-        Assert.True(host.Backend.SaveCanvasPng(file));
+        WindowScene.Run(host, 30);
+        string file = _shots.Save(host.Backend, $"banner-{height}");
         var shot = ImageCodec.Load(file)!;
         Assert.Equal(height, shot.Height);
         // Top-left pixels: the strip fills the last 100 rows; the game shows above it.
@@ -143,9 +88,8 @@ public sealed class AdsWindowTests : IDisposable
         Assert.True(above.R > 220 && above.G > 200, $"the game above the banner is covered: {above}");
 
         AppLovinManager.Instance.HideBanner();
-        Run(host, 2);
-        string after = Path.Combine(_dir, $"banner-{height}-hidden.png");
-        Assert.True(host.Backend.SaveCanvasPng(after));
+        WindowScene.Run(host, 2);
+        string after = _shots.Save(host.Backend, $"banner-{height}-hidden");
         var hidden = Mean(ImageCodec.Load(after)!, 120, height - 96, 20, 90);
         Assert.True(hidden.R > 220, $"the banner stayed after it was hidden: {hidden}");
     }
@@ -153,9 +97,8 @@ public sealed class AdsWindowTests : IDisposable
     [SkippableFact]
     public void The_offerwall_page_lists_its_offers()
     {
-        var problem = RaylibBackend.DisplayProblem();
-        Skip.If(problem != null, $"needs a display ({problem}); run under xvfb-run to include it");
-        using var window = Window(1280);
+        WindowScene.SkipWithoutDisplay();
+        using var window = WindowScene.Open(720, 1280);
         using var host = Open(window, 1280, "# nothing\n");
 
         var answers = new Dictionary<string, string>
@@ -173,12 +116,11 @@ public sealed class AdsWindowTests : IDisposable
         {
             OfferwallManager.Instance.Initialization();
             OfferwallManager.Instance.ShowOfferwall(OfferwallSettingData.kFLAG_OFFERWALL.TAPJOY, _ => { });
-            Run(host, 20);
+            WindowScene.Run(host, 20);
             var page = GameManager.Instance.GetObject<UIOfferwall>();
             Assert.NotNull(page);
             Assert.Equal(3, page!.Rows.Count);
-            string file = Path.Combine(_dir, "offerwall.png");
-            Assert.True(host.Backend.SaveCanvasPng(file));
+            string file = _shots.Save(host.Backend, "offerwall");
             var shot = ImageCodec.Load(file)!;
             var card = Mean(shot, 40, 1000, 20, 60);
             Assert.True(card.R > 240 && card.G > 230, $"the page's card is not cream: {card}");

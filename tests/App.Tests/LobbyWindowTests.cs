@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Engine;
-using Engine.Backends;
 using Xunit;
 
 namespace App.Tests;
@@ -12,13 +11,7 @@ namespace App.Tests;
 /// </summary>
 public sealed class LobbyWindowTests : IDisposable
 {
-    private readonly string _dir = Environment.GetEnvironmentVariable("BRINDLE_KEEP_SHOTS") ?? Path.Combine(Path.GetTempPath(), "brindle-lobby-" + Guid.NewGuid().ToString("N"));
-
-    public LobbyWindowTests()
-    {
-        Directory.CreateDirectory(_dir);
-        EngineHost.ResetAll();
-    }
+    private readonly ShotFolder _shots = new("lobby");
 
     public void Dispose()
     {
@@ -27,30 +20,19 @@ public sealed class LobbyWindowTests : IDisposable
         if (DataManager.HasInstance) DataManager.Instance.DisposeObject();
         ResourceManager.BundleSource = NoBundleObjectSource.Instance;
         PreferenceStore.UseDataFolder();
-        EngineHost.ResetAll();
-        if (Environment.GetEnvironmentVariable("BRINDLE_KEEP_SHOTS") == null) Directory.Delete(_dir, recursive: true);
-    }
-
-    private static string ContentDir([System.Runtime.CompilerServices.CallerFilePath] string source = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(source)!); dir != null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "content", "Scripts"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no content folder above the test sources");
+        _shots.Dispose();
     }
 
     /// <summary>The start scene's frame, the demo content as loose files, and a player in the middle of the story.</summary>
     private static void BuildScene()
     {
-        GameTemplates.RegisterAll();
         UtilManager.BundleJsonLoader = static (bundle, path) => ResourceManager.Instance.LoadBundleJson(bundle, path);
         TextManager.BundleTextSource = static (bundle, file) => ResourceManager.Instance.LoadBundle<string>(bundle, file, string.Empty);
-        Assert.True(FolderBundleObjectSource.Configure(ContentDir()));
+        Assert.True(FolderBundleObjectSource.Configure(WindowScene.ContentDir()));
         PreferenceStore.Default = PreferenceStore.InMemory();
         LocalizationSettings.Instance.SetLanguage("English");
 
-        var root = new SceneObject(kTAG.UIRoot.ToString()) { Tag = kTAG.UIRoot.ToString() };
-        new SceneObject(kTAG.MainCamera.ToString(), root.Transform) { Tag = kTAG.MainCamera.ToString() }.AddComponent<UICamera>().MakeMain();
-        GameManager.Instance.Initialization(kTAG.UIRoot, 720, 1280, ScreenOrientation.Portrait);
+        WindowScene.StartScene();
         PoolManager.Instance.Initialization(kTAG.UIRoot);
         TableManager.Instance.LoadDefaultBundles();
 
@@ -66,46 +48,34 @@ public sealed class LobbyWindowTests : IDisposable
         data.UserData!.MAIL.Add(new MailData { MAIL_ID = 1 });
     }
 
-    private static double MeanDifference(Texture2D a, Texture2D b, int y0, int y1)
-    {
-        long sum = 0;
-        int n = 0;
-        for (int y = y0; y < y1; y += 4)
-            for (int x = 0; x < a.Width; x += 4, n++)
-            {
-                var p = a.GetPixel(x, y);
-                var q = b.GetPixel(x, y);
-                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
-            }
-        return sum / (3.0 * n);
-    }
+    /// <summary>Mean channel difference of two shots between two rows, over every fourth pixel.</summary>
+    private static double MeanDifference(Texture2D a, Texture2D b, int y0, int y1) =>
+        Pixels.Difference(a, b, 0, y0, a.Width, y1 - y0, step: 4);
 
     [SkippableTheory]
     [InlineData(360, 640, 1280)]
     [InlineData(360, 780, 1560)]
     public void Every_page_of_the_strip_shows_between_the_bars(int windowWidth, int windowHeight, int canvasHeight)
     {
-        var problem = RaylibBackend.DisplayProblem();
-        Skip.If(problem != null, $"needs a display ({problem}); run under xvfb-run to include it");
+        WindowScene.SkipWithoutDisplay();
 
-        using var window = RaylibBackend.Open(new RaylibWindowOptions { Width = windowWidth, Height = windowHeight });
-        Assert.NotNull(window);
+        using var window = WindowScene.Open(windowWidth, windowHeight);
         using var host = new EngineHost(window);
-        Application.TargetFrameRate = 0;
         BuildScene();
+        // The frames are stepped at a fixed 1/60 s; no reason to wait for the clock between them (the game's
+        // frame set-up asks for 60, so this comes after it).
+        Application.TargetFrameRate = 0;
         Assert.Equal(canvasHeight, window.CanvasHeight);
 
         var game = GameManager.Instance;
         var lobby = game.Push<UILobby>(Constants.kPREFAB_UI_LOBBY);
         Assert.NotNull(lobby);
-        for (int i = 0; i < 40; i++) host.RunFrame(1f / 60f);
+        WindowScene.Run(host, 40);
 
         var shots = new Dictionary<string, Texture2D>();
         void Shot(string name)
         {
-            var path = Path.Combine(_dir, $"lobby-{canvasHeight}-{name}.png");
-            Assert.True(window.SaveCanvasPng(path), $"no screenshot of {name}");
-            var image = ImageCodec.Load(path)!;
+            var image = ImageCodec.Load(_shots.Save(window, $"lobby-{canvasHeight}-{name}"))!;
             var check = ScreenshotCheck.Check(image, name);
             Assert.True(check.Ok, check.Message);
             shots[name] = image;
@@ -115,15 +85,15 @@ public sealed class LobbyWindowTests : IDisposable
         foreach (var state in new[] { UILobbyNav.kSTATE.Mission, UILobbyNav.kSTATE.Room, UILobbyNav.kSTATE.Gallery })
         {
             game.Notify<UILobbyNav>(UILobbyNav.GetShowValue(state));
-            for (int i = 0; i < 30; i++) host.RunFrame(1f / 60f);
+            WindowScene.Run(host, 30);
             Assert.Equal(UILobbyNav.GetPosX(state), lobby!.CachedTransform.LocalPosition.X, 0.5f);
             Shot(state.ToString().ToLowerInvariant());
         }
 
         game.Notify<UILobbyNav>(UILobbyNav.kNOTIFY.ShowLobby);
-        for (int i = 0; i < 30; i++) host.RunFrame(1f / 60f);
+        WindowScene.Run(host, 30);
         game.GetObject<UITopBar>()!.OnTouchMenu();
-        for (int i = 0; i < 90; i++) host.RunFrame(1f / 60f);
+        WindowScene.Run(host, 90);
         Shot("menu");
 
         // Between the bars every page looks different from every other one.

@@ -1,9 +1,6 @@
-using System.Numerics;
-using System.Text.Json.Nodes;
 using Engine;
-using Engine.Backends;
-using Engine.UI;
 using Xunit;
+using static App.Tests.Pixels;
 
 namespace App.Tests;
 
@@ -14,8 +11,6 @@ namespace App.Tests;
 /// </summary>
 public sealed class RoomWindowTests : IDisposable
 {
-    private readonly string _dir = Environment.GetEnvironmentVariable("BRINDLE_KEEP_SHOTS") ?? Path.Combine(Path.GetTempPath(), "brindle-room-" + Guid.NewGuid().ToString("N"));
-
     private const string kUser = """
         {
           "DT": 41, "NAME": "Mina",
@@ -29,17 +24,12 @@ public sealed class RoomWindowTests : IDisposable
         }
         """;
 
-    public RoomWindowTests()
-    {
-        Directory.CreateDirectory(_dir);
-        EngineHost.ResetAll();
-    }
+    private readonly ShotFolder _shots = new("room");
 
     public void Dispose()
     {
         RoomLinks.Reset();
-        EngineHost.ResetAll();
-        if (Environment.GetEnvironmentVariable("BRINDLE_KEEP_SHOTS") == null) Directory.Delete(_dir, recursive: true);
+        _shots.Dispose();
     }
 
     private sealed class NeverAdvert : IAdvertSource
@@ -47,83 +37,30 @@ public sealed class RoomWindowTests : IDisposable
         public void ShowRewarded(Action<bool> onDone) { }
     }
 
-    private static string ContentDir([System.Runtime.CompilerServices.CallerFilePath] string source = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(source)!); dir != null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "content", "Scripts"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no content folder above the test sources");
-    }
-
     /// <summary>The start scene's frame, the demo tables and English texts, and a player with gifts and favor.</summary>
-    private static void SetUpGame(string content)
+    private static void SetUpGame()
     {
-        var root = new SceneObject(kTAG.UIRoot.ToString()) { Tag = kTAG.UIRoot.ToString() };
-        new SceneObject(kTAG.MainCamera.ToString(), root.Transform) { Tag = kTAG.MainCamera.ToString() }.AddComponent<UICamera>().MakeMain();
-        GameManager.Instance.Initialization(kTAG.UIRoot, 720, 1280, ScreenOrientation.Portrait);
-        GameTemplates.RegisterAll();
+        WindowScene.StartScene();
         PoolManager.Instance.Initialization(kTAG.UIRoot);
-        ResourceManager.BundleSource = new FolderBundleObjectSource(content);
-
-        var texts = TextManager.Instance.m_DicBundleText;
-        texts.Clear();
-        foreach (var row in JsonNode.Parse(File.ReadAllText(Path.Combine(content, "Scripts", "STRING_SERVER.json")))!.AsArray())
-            texts[row!["INDEX"]!.GetValue<int>()] = row["SCRIPT"]?["ENGLISH"]?.GetValue<string>() ?? "";
-
-        var tables = TableManager.Instance;
-        tables.m_TableSource = path =>
-        {
-            var file = Path.Combine(content, path + ".json");
-            return File.Exists(file) ? File.ReadAllText(file) : null;
-        };
-        tables.LoadTables();
-
-        var data = DataManager.Instance;
-        data.SetServerData(JsonNode.Parse("""{ "DT": 1700000000000 }"""));
-        Assert.True(data.SetUserData(JsonNode.Parse(kUser), SettingData.kLOGIN_TYPE.Guest));
-    }
-
-    private string Shot(EngineHost host, string name, int frames = 10)
-    {
-        for (int i = 0; i < frames; i++) host.RunFrame(1f / 60f);
-        var path = Path.Combine(_dir, name + ".png");
-        Assert.True(host.Backend.SaveCanvasPng(path));
-        return path;
-    }
-
-    /// <summary>Mean colour of a box of the picture (top-left pixels).</summary>
-    private static (double R, double G, double B) Mean(Texture2D image, int x0, int y0, int w, int h)
-    {
-        double r = 0, g = 0, b = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-            {
-                var p = image.GetPixel(x, y);
-                r += p.R; g += p.G; b += p.B;
-            }
-        int n = w * h;
-        return (r / n, g / n, b / n);
+        WindowScene.LoadDemoContent(kUser);
     }
 
     [SkippableFact]
     public void Rooms_gifts_favor_and_the_offers_draw_where_their_templates_put_them()
     {
-        var problem = RaylibBackend.DisplayProblem();
-        Skip.If(problem != null, $"needs a display ({problem}); run under xvfb-run to include it");
-        using var window = RaylibBackend.Open(new RaylibWindowOptions { Width = 720, Height = 1280 });
-        Assert.NotNull(window);
+        WindowScene.SkipWithoutDisplay();
+        using var window = WindowScene.Open(720, 1280);
         using var host = new EngineHost(window);
-        SetUpGame(ContentDir());
+        SetUpGame();
         var game = GameManager.Instance;
 
         // The lobby's backdrop, which the room page stands on.
-        var backdrop = new SceneObject("LobbyBackdrop", game.GetUIRoot());
-        backdrop.AddComponent<UIPanel>().Depth = 1;
-        UIArt.AddTexture(backdrop.Transform, "Picture", UIArt.VerticalGradient(UIArt.kCREAM, UIArt.kBLUSH), new Vector2(720, 1560), Color.White, 0);
+        WindowScene.LobbyBackdrop(1560);
 
         // The room page: five cards, the third character at its maximum, all unlocked.
         var room = game.Push<UIRoom>(Constants.kPREFAB_UI_ROOM)!;
         Assert.Equal(5, room.m_List.Count);
-        var page = ImageCodec.Load(Shot(host, "room-page"))!;
+        var page = ImageCodec.Load(_shots.Shot(host, "room-page"))!;
         Assert.True(ScreenshotCheck.Check(page).Ok);
         Assert.False(room.m_List[0].m_SpriteOfLock!.SceneObject.ActiveSelf);
         Assert.True(room.m_List[1].m_RootOfMaxFavor!.ActiveSelf);
@@ -132,16 +69,16 @@ public sealed class RoomWindowTests : IDisposable
         var chars = TableManager.Instance.GetCharacterDatas();
         var info = game.Push<UIRoomInfo>(i => i!.UpdateUI(chars[0]), Constants.kPREFAB_UI_ROOM_INFO)!;
         Assert.Equal(4, info.m_List.Count);
-        var roomInfo = ImageCodec.Load(Shot(host, "room-info"))!;
+        var roomInfo = ImageCodec.Load(_shots.Shot(host, "room-info"))!;
         Assert.True(ScreenshotCheck.Check(roomInfo).Ok);
         Assert.NotEqual("", info.m_LabelOfTalk!.Text);
 
         // The favor pop-up half way through its hearts.
         var favor = game.Push<UIFavorEffect>(e => e!.UpdateUI(2, 10), Constants.kPREFAB_UI_COMMON_FAVOR_EFFECT)!;
-        Shot(host, "favor-effect", frames: 40);
+        _shots.Shot(host, "favor-effect", frames: 40);
         Assert.True(game.HasKey<UIFavorEffect>());
         Assert.True(favor.m_Particle!.EmittedCount > 0);
-        for (int i = 0; i < 80; i++) host.RunFrame(1f / 60f);
+        WindowScene.Run(host, 80);
         Assert.False(game.HasKey<UIFavorEffect>());
         game.Pop<UIRoomInfo>();
 
@@ -154,7 +91,7 @@ public sealed class RoomWindowTests : IDisposable
         var selector = game.Push<UISpecialSelector>(Constants.kPREFAB_UI_ROOM_SPECIAL_SELECTOR)!;
         selector.UpdateUI(special);
         Assert.Equal(2, selector.m_List.Count);
-        var offer = ImageCodec.Load(Shot(host, "special-selector"))!;
+        var offer = ImageCodec.Load(_shots.Shot(host, "special-selector"))!;
         Assert.True(ScreenshotCheck.Check(offer).Ok);
         // The illustration is drawn where the frame is: not the cream of the card around it.
         var picture = Mean(offer, 160, 280, 400, 240);
@@ -165,7 +102,7 @@ public sealed class RoomWindowTests : IDisposable
         // The chapter reward once its plain button has appeared.
         RoomLinks.Advert = new NeverAdvert();
         var reward = game.Push<UIEpisodeRewardPopup>(Constants.kPREFAB_UI_POPUP_EPISODE_REWARD_POPUP)!;
-        Shot(host, "episode-reward", frames: 150);
+        _shots.Shot(host, "episode-reward", frames: 150);
         Assert.True(reward.IsConfirmShown);
         Assert.Equal("Watch an ad for 30", reward.m_LabelOfAd!.Text);
     }
@@ -173,15 +110,13 @@ public sealed class RoomWindowTests : IDisposable
     [SkippableFact]
     public void On_a_tall_screen_the_room_keeps_its_back_button_at_the_top_and_its_gifts_at_the_bottom()
     {
-        var problem = RaylibBackend.DisplayProblem();
-        Skip.If(problem != null, $"needs a display ({problem}); run under xvfb-run to include it");
+        WindowScene.SkipWithoutDisplay();
         // 400 × 900 gives the tallest canvas, 720 × 1560.
-        using var window = RaylibBackend.Open(new RaylibWindowOptions { Width = 400, Height = 900 });
-        Assert.NotNull(window);
+        using var window = WindowScene.Open(400, 900);
         using var host = new EngineHost(window);
-        SetUpGame(ContentDir());
+        SetUpGame();
         var info = GameManager.Instance.Push<UIRoomInfo>(i => i!.UpdateUI(TableManager.Instance.GetCharacterDatas()[2]), Constants.kPREFAB_UI_ROOM_INFO)!;
-        var shot = ImageCodec.Load(Shot(host, "room-info-tall"))!;
+        var shot = ImageCodec.Load(_shots.Shot(host, "room-info-tall"))!;
         Assert.Equal((720, 1560), (shot.Width, shot.Height));
         Assert.True(ScreenshotCheck.Check(shot).Ok);
         // The shelf's cream reaches down near the bottom edge; the back button's white sits near the top.

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Backends;
 using Engine.UI;
 using Xunit;
+using static App.Tests.Pixels;
 
 namespace App.Tests;
 
@@ -12,8 +13,6 @@ namespace App.Tests;
 /// </summary>
 public sealed class StoreDialogWindowTests : IDisposable
 {
-    private readonly string _dir = Environment.GetEnvironmentVariable("BRINDLE_KEEP_SHOTS") ?? Path.Combine(Path.GetTempPath(), "brindle-store-" + Guid.NewGuid().ToString("N"));
-
     // Top-left reference pixels of the two buttons on a 720 × 1280 canvas (card centred, Buy above Cancel).
     private const string kTAPS = """
         # cancel the first dialog, buy in the second
@@ -21,30 +20,9 @@ public sealed class StoreDialogWindowTests : IDisposable
         50 tap 360 756
         """;
 
-    public StoreDialogWindowTests()
-    {
-        Directory.CreateDirectory(_dir);
-        EngineHost.ResetAll();
-    }
+    private readonly ShotFolder _shots = new("store");
 
-    public void Dispose()
-    {
-        EngineHost.ResetAll();
-        if (Environment.GetEnvironmentVariable("BRINDLE_KEEP_SHOTS") == null) Directory.Delete(_dir, recursive: true);
-    }
-
-    private static (double R, double G, double B) Mean(Texture2D image, int x0, int y0, int w, int h)
-    {
-        double r = 0, g = 0, b = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-            {
-                var p = image.GetPixel(x, y);
-                r += p.R; g += p.G; b += p.B;
-            }
-        int n = w * h;
-        return (r / n, g / n, b / n);
-    }
+    public void Dispose() => _shots.Dispose();
 
     private static StoreProduct Product(string title, string price) =>
         new("com.brindle.gem_60", new StoreProductMetadata { Title = title, LocalizedPriceString = price });
@@ -52,26 +30,17 @@ public sealed class StoreDialogWindowTests : IDisposable
     [SkippableFact]
     public void The_dialog_shows_product_and_price_over_the_game_and_answers_taps()
     {
-        var problem = RaylibBackend.DisplayProblem();
-        Skip.If(problem != null, $"needs a display ({problem}); run under xvfb-run to include it");
-        using var window = RaylibBackend.Open(new RaylibWindowOptions { Width = 720, Height = 1280 });
-        Assert.NotNull(window);
+        WindowScene.SkipWithoutDisplay();
+        using var window = WindowScene.Open(720, 1280);
         using var host = new EngineHost(new ReplayBackend(window, InputReplay.Parse(kTAPS, "taps")!));
 
-        var root = new SceneObject(kTAG.UIRoot.ToString()) { Tag = kTAG.UIRoot.ToString() };
-        new SceneObject(kTAG.MainCamera.ToString(), root.Transform) { Tag = kTAG.MainCamera.ToString() }.AddComponent<UICamera>().MakeMain();
-        GameManager.Instance.Initialization(kTAG.UIRoot, 720, 1280, ScreenOrientation.Portrait);
-        GameTemplates.RegisterAll();
-        // A bright game screen under the dialog, so the dim shows.
-        var game = new SceneObject("GameScreen", root.Transform);
-        game.AddComponent<UIPanel>().Depth = 1;
-        UIArt.AddTexture(game.Transform, "Backdrop", Texture2D.WhiteTexture, UtilManager.ScreenMaxSize, UIArt.kBLUSH, 0);
+        var root = WindowScene.StartScene();
+        WindowScene.BrightGameScreen(root);
 
         var answers = new List<bool>();
         UIStoreDialog.Open(Product("60 Gems", "$0.99"), answers.Add);
         for (int i = 0; i < 20; i++) host.RunFrame(1f / 60f);
-        string english = Path.Combine(_dir, "store-dialog-en.png");
-        Assert.True(host.Backend.SaveCanvasPng(english));
+        string english = _shots.Save(host.Backend, "store-dialog-en");
 
         var shot = ImageCodec.Load(english)!;
         var card = Mean(shot, 60, 420, 30, 400);       // the white card's left margin
@@ -87,7 +56,7 @@ public sealed class StoreDialogWindowTests : IDisposable
 
         UIStoreDialog.Open(Product("60 Gems", "₩1,200"), answers.Add);
         for (int i = 30; i < 45; i++) host.RunFrame(1f / 60f);
-        Assert.True(host.Backend.SaveCanvasPng(Path.Combine(_dir, "store-dialog-ko.png")));
+        _shots.Save(host.Backend, "store-dialog-ko");
         for (int i = 45; i < 55; i++) host.RunFrame(1f / 60f);
         Assert.Equal([false, true], answers);
         Assert.Null(UIStoreDialog.Current);

@@ -4,6 +4,7 @@ using Brindle;
 using Engine;
 using Engine.Backends;
 using Xunit;
+using static App.Tests.Pixels;
 
 namespace App.Tests;
 
@@ -17,20 +18,13 @@ public sealed class StoryLayersWindowTests : IDisposable
     private const int kTAP_EVERY = 40;
     // Well below the choice buttons and above the text box's lower edge: a tap that only advances.
     private static readonly Vector2 kTAP_POINT = new(360, 900);
-    private readonly string _dir = Environment.GetEnvironmentVariable("BRINDLE_KEEP_SHOTS") ?? Path.Combine(Path.GetTempPath(), "brindle-layers-" + Guid.NewGuid().ToString("N"));
-
-    public StoryLayersWindowTests()
-    {
-        Directory.CreateDirectory(_dir);
-        EngineHost.ResetAll();
-    }
+    private readonly ShotFolder _shots = new("layers");
 
     public void Dispose()
     {
         if (StoryPreviewPlayer.HasInstance) StoryPreviewPlayer.Instance.DisposeObject();
         VNTools.Initialization();
-        EngineHost.ResetAll();
-        if (Environment.GetEnvironmentVariable("BRINDLE_KEEP_SHOTS") == null) Directory.Delete(_dir, recursive: true);
+        _shots.Dispose();
     }
 
     private static string TapsEvery(int frames, int count)
@@ -40,34 +34,9 @@ public sealed class StoryLayersWindowTests : IDisposable
         return text.ToString();
     }
 
-    /// <summary>How far two pictures are apart inside a box of the canvas (top-left pixels): mean channel difference.</summary>
-    private static double Difference(Texture2D a, Texture2D b, int x0, int y0, int w, int h)
-    {
-        long sum = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-            {
-                var p = a.GetPixel(x, y);
-                var q = b.GetPixel(x, y);
-                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
-            }
-        return sum / (3.0 * w * h);
-    }
-
     /// <summary>Mean difference between a box of the canvas and the same box of a full-screen picture shown centred.</summary>
-    private static double DifferenceFromPicture(Texture2D shot, Texture2D picture, int x0, int y0, int w, int h)
-    {
-        int dy = (picture.Height - shot.Height) / 2, dx = (picture.Width - shot.Width) / 2;
-        long sum = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-            {
-                var p = shot.GetPixel(x, y);
-                var q = picture.GetPixel(x + dx, y + dy);
-                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
-            }
-        return sum / (3.0 * w * h);
-    }
+    private static double DifferenceFromPicture(Texture2D shot, Texture2D picture, int x0, int y0, int w, int h) =>
+        Pixels.Difference(shot, picture, x0, y0, w, h, dx: (picture.Width - shot.Width) / 2, dy: (picture.Height - shot.Height) / 2);
 
     private static int LineOf(string text) =>
         VNScriptReader.ReadStory(Engine.Resources.LoadText(StoryPreview.kLAYERS_SCRIPT), "layers")
@@ -76,8 +45,7 @@ public sealed class StoryLayersWindowTests : IDisposable
     [SkippableFact]
     public void A_replayed_reader_sees_every_layer_where_the_script_puts_it()
     {
-        var problem = RaylibBackend.DisplayProblem();
-        Skip.If(problem != null, $"needs a display ({problem}); run under xvfb-run to include it");
+        WindowScene.SkipWithoutDisplay();
 
         int stageSet = LineOf("Characters: the stage is set");
         int threeCharacters = LineOf("Three characters at once");
@@ -86,8 +54,7 @@ public sealed class StoryLayersWindowTests : IDisposable
         int shaking = LineOf("Screen effect · Shaking");
         int afterShaking = shaking + 1;
 
-        using var window = RaylibBackend.Open(new RaylibWindowOptions { Width = 360, Height = 640 });
-        Assert.NotNull(window);
+        using var window = WindowScene.Open(360, 640);
         var replay = InputReplay.Parse(TapsEvery(kTAP_EVERY, 200), "taps")!;
         using var host = new EngineHost(new ReplayBackend(window, replay));
         Assert.True(StoryPreview.Start(StoryPreview.kLAYERS_SCRIPT, null, "English"));
@@ -106,9 +73,7 @@ public sealed class StoryLayersWindowTests : IDisposable
             if (player.m_Index != line) { line = player.m_Index; sinceLine = 0; }
             sinceLine++;
             if (!wanted.TryGetValue(line, out var ats) || !ats.Contains(sinceLine)) continue;
-            var path = Path.Combine(_dir, $"line{line}-{sinceLine}.png");
-            Assert.True(window.SaveCanvasPng(path), $"no screenshot of line {line}");
-            shots[(line, sinceLine)] = ImageCodec.Load(path)!;
+            shots[(line, sinceLine)] = ImageCodec.Load(_shots.Save(window, $"line{line}-{sinceLine}"))!;
             if (line == afterShaking)
             {
                 cameraAfterShaking = Scene.FindWithTag("MainCamera")?.Transform.LocalPosition;

@@ -29,19 +29,6 @@ public sealed class WindowTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    private static void SkipWithoutDisplay()
-    {
-        var problem = RaylibBackend.DisplayProblem();
-        Skip.If(problem != null, $"needs a display ({problem}); run under xvfb-run to include it");
-    }
-
-    private static RaylibBackend OpenWindow(RaylibWindowOptions options)
-    {
-        var window = RaylibBackend.Open(options);
-        Assert.NotNull(window);
-        return window;
-    }
-
     /// <summary>Turns its square green when the pointer goes down on it.</summary>
     private sealed class PressTarget : Behaviour
     {
@@ -64,9 +51,9 @@ public sealed class WindowTests : IDisposable
     [SkippableFact]
     public void A_replayed_tap_reaches_the_game_and_the_screenshot_shows_the_result_the_right_way_up()
     {
-        SkipWithoutDisplay();
+        WindowScene.SkipWithoutDisplay();
         // Half size: every window pixel is two canvas pixels, so the mapping of the pointer is exercised too.
-        using var window = OpenWindow(new RaylibWindowOptions { Width = 360, Height = 640 });
+        using var window = WindowScene.Open(new RaylibWindowOptions { Width = 360, Height = 640 });
         var replay = InputReplay.Parse("3 tap 180 320")!; // the centre of the square, top-left coordinates
         using var host = new EngineHost(new ReplayBackend(window, replay));
 
@@ -103,8 +90,8 @@ public sealed class WindowTests : IDisposable
     [InlineData(800, 600, 1280)]
     public void The_canvas_takes_the_window_shape_and_is_letterboxed_into_it(int ww, int wh, int canvasHeight)
     {
-        SkipWithoutDisplay();
-        using var window = OpenWindow(new RaylibWindowOptions { Width = ww, Height = wh });
+        WindowScene.SkipWithoutDisplay();
+        using var window = WindowScene.Open(new RaylibWindowOptions { Width = ww, Height = wh });
         using var host = new EngineHost(window);
         host.RunFrame(1f / 60f);
         host.RunFrame(1f / 60f);
@@ -123,9 +110,9 @@ public sealed class WindowTests : IDisposable
     [SkippableFact]
     public void The_window_size_and_full_screen_state_are_remembered_for_the_next_run()
     {
-        SkipWithoutDisplay();
+        WindowScene.SkipWithoutDisplay();
         var settings = Path.Combine(_dir, WindowSettings.FileName);
-        using (var window = OpenWindow(new RaylibWindowOptions { SettingsPath = settings }))
+        using (var window = WindowScene.Open(new RaylibWindowOptions { SettingsPath = settings }))
         {
             using var host = new EngineHost(window);
             host.RunFrame(1f / 60f);
@@ -136,7 +123,7 @@ public sealed class WindowTests : IDisposable
         }
         Assert.Equal(new WindowState(500, 1000, false), WindowSettings.Load(settings));
 
-        using (var window = OpenWindow(new RaylibWindowOptions { SettingsPath = settings }))
+        using (var window = WindowScene.Open(new RaylibWindowOptions { SettingsPath = settings }))
         {
             Assert.Equal((500, 1000), (RL.GetScreenWidth(), RL.GetScreenHeight()));
             using var host = new EngineHost(window);
@@ -151,7 +138,7 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(new WindowState(500, 1000, true), WindowSettings.Load(settings));
 
         // An explicit size is a one-off: it opens windowed and leaves the remembered state alone.
-        using (var window = OpenWindow(new RaylibWindowOptions { SettingsPath = settings, Width = 360, Height = 640 }))
+        using (var window = WindowScene.Open(new RaylibWindowOptions { SettingsPath = settings, Width = 360, Height = 640 }))
         {
             using var host = new EngineHost(window);
             for (int i = 0; i < 3; i++) host.RunFrame(1f / 60f);
@@ -163,7 +150,7 @@ public sealed class WindowTests : IDisposable
     [SkippableFact]
     public void The_app_runs_a_replay_writes_its_screenshot_and_reports_its_cold_start()
     {
-        SkipWithoutDisplay();
+        WindowScene.SkipWithoutDisplay();
         var replay = Path.Combine(_dir, "clicks.txt");
         File.WriteAllText(replay, "# tap the middle, then press back\n5 tap 360 640\n10 back\n");
         var shot = Path.Combine(_dir, "app.png");

@@ -268,30 +268,8 @@ public sealed class AnalyticsTests : IAsyncLifetime
 }
 
 /// <summary>The analytics store rules on every database; PostgreSQL needs BRINDLE_TEST_PG and is skipped without it.</summary>
-public abstract class AnalyticsStoreTests : IAsyncLifetime
+public abstract class AnalyticsStoreTests(StoreKind kind) : FreshStoreTests(kind)
 {
-    private IGameStore? m_Store;
-
-    protected abstract Task<IGameStore> CreateStoreAsync();
-
-    protected virtual Task CleanUpAsync() => Task.CompletedTask;
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        if (m_Store != null) await m_Store.DisposeAsync();
-        await CleanUpAsync();
-    }
-
-    private async Task<IGameStore> StoreAsync()
-    {
-        if (m_Store != null) return m_Store;
-        m_Store = await CreateStoreAsync();
-        await m_Store.MigrateAsync();
-        return m_Store;
-    }
-
     private static AnalyticsEventRow Event(string? uid, string name, long at = 5) => new(uid, name, "{}", at, at);
 
     [SkippableFact]
@@ -343,32 +321,6 @@ public abstract class AnalyticsStoreTests : IAsyncLifetime
     }
 }
 
-public sealed class SqliteAnalyticsStoreTests : AnalyticsStoreTests
-{
-    private readonly string m_Folder = ServerHarness.NewFolder();
+public sealed class SqliteAnalyticsStoreTests() : AnalyticsStoreTests(StoreKind.Sqlite);
 
-    protected override Task<IGameStore> CreateStoreAsync() =>
-        Task.FromResult<IGameStore>(new SqliteGameStore(Path.Combine(m_Folder, "test.db")));
-
-    protected override Task CleanUpAsync()
-    {
-        try { Directory.Delete(m_Folder, recursive: true); } catch (IOException) { }
-        return Task.CompletedTask;
-    }
-}
-
-public sealed class PostgresAnalyticsStoreTests : AnalyticsStoreTests
-{
-    private string? m_Schema;
-
-    protected override async Task<IGameStore> CreateStoreAsync()
-    {
-        m_Schema = await PostgresStoreTests.NewSchemaAsync();
-        return new PostgresGameStore(PostgresStoreTests.InSchema(m_Schema));
-    }
-
-    protected override async Task CleanUpAsync()
-    {
-        if (m_Schema != null) await PostgresStoreTests.DropSchemaAsync(m_Schema);
-    }
-}
+public sealed class PostgresAnalyticsStoreTests() : AnalyticsStoreTests(StoreKind.Postgres);

@@ -22,23 +22,21 @@ public sealed class ConcurrencyTests
     private const int kPRODUCT = 1001, kPRICE = 100, kHINTS_PER_PRODUCT = 5;
     private const int kMAIL_GEMS = 25;
 
-    public enum Storage { Sqlite, Postgres }
-
     /// <summary>A server on the shop fixture with the given starting gems; PostgreSQL in a schema of its own.</summary>
-    private static async Task<(ServerHarness Server, Func<Task> CleanUp)> ServerAsync(Storage storage, int startingGems)
+    private static async Task<(ServerHarness Server, Func<Task> CleanUp)> ServerAsync(StoreKind storage, int startingGems)
     {
         var settings = new List<(string, string)> { ("Game:StartingGems", startingGems.ToString(CultureInfo.InvariantCulture)) };
         string? schema = null;
-        if (storage == Storage.Postgres)
+        if (storage == StoreKind.Postgres)
         {
-            schema = await PostgresStoreTests.NewSchemaAsync();
-            settings.Add(("Storage:Postgres", PostgresStoreTests.InSchema(schema)));
+            schema = await TestPostgres.NewSchemaAsync();
+            settings.Add(("Storage:Postgres", TestPostgres.InSchema(schema)));
         }
         var server = await Fixtures.ServerAsync("Content-shop", settings.ToArray());
         return (server, async () =>
         {
             await server.DisposeAsync();
-            if (schema != null) await PostgresStoreTests.DropSchemaAsync(schema);
+            if (schema != null) await TestPostgres.DropSchemaAsync(schema);
         });
     }
 
@@ -78,9 +76,9 @@ public sealed class ConcurrencyTests
     private static int ErrorCode(JsonObject answer) => answer["ERROR"]?["CODE"]?.GetValue<int>() ?? 0;
 
     [SkippableTheory]
-    [InlineData(Storage.Sqlite)]
-    [InlineData(Storage.Postgres)]
-    public async Task Two_hundred_simultaneous_spends_and_grants_end_with_the_exact_balance(Storage storage)
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task Two_hundred_simultaneous_spends_and_grants_end_with_the_exact_balance(StoreKind storage)
     {
         const int kSPENDS = 100, kGRANTS = 100, kSTART = 10_000;
         var (server, cleanUp) = await ServerAsync(storage, kSTART);
@@ -117,9 +115,9 @@ public sealed class ConcurrencyTests
     }
 
     [SkippableTheory]
-    [InlineData(Storage.Sqlite)]
-    [InlineData(Storage.Postgres)]
-    public async Task Two_hundred_simultaneous_spends_beyond_the_balance_never_overdraw(Storage storage)
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task Two_hundred_simultaneous_spends_beyond_the_balance_never_overdraw(StoreKind storage)
     {
         const int kCALLS = 200, kAFFORDABLE = 50;
         var (server, cleanUp) = await ServerAsync(storage, kAFFORDABLE * kPRICE);
@@ -142,9 +140,9 @@ public sealed class ConcurrencyTests
     }
 
     [SkippableTheory]
-    [InlineData(Storage.Sqlite)]
-    [InlineData(Storage.Postgres)]
-    public async Task One_mail_claimed_two_hundred_times_at_once_pays_once(Storage storage)
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task One_mail_claimed_two_hundred_times_at_once_pays_once(StoreKind storage)
     {
         const int kCALLS = 200, kSTART = 100;
         var (server, cleanUp) = await ServerAsync(storage, kSTART);

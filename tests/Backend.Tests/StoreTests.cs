@@ -1,34 +1,11 @@
 using System.Text.Json.Nodes;
 using Backend.Storage;
-using Npgsql;
 
 namespace Backend.Tests;
 
 /// <summary>The store's rules, run on every database it supports.</summary>
-public abstract class StoreTests : IAsyncLifetime
+public abstract class StoreTests(StoreKind kind) : FreshStoreTests(kind)
 {
-    private IGameStore? m_Store;
-
-    protected abstract Task<IGameStore> CreateStoreAsync();
-
-    protected virtual Task CleanUpAsync() => Task.CompletedTask;
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        if (m_Store != null) await m_Store.DisposeAsync();
-        await CleanUpAsync();
-    }
-
-    protected async Task<IGameStore> StoreAsync()
-    {
-        if (m_Store != null) return m_Store;
-        m_Store = await CreateStoreAsync();
-        await m_Store.MigrateAsync();
-        return m_Store;
-    }
-
     private static NewSession Session(string refreshHash, long expires = 10_000) =>
         new(Guid.NewGuid().ToString("N"), refreshHash, expires);
 
@@ -185,68 +162,18 @@ public abstract class StoreTests : IAsyncLifetime
     }
 }
 
-public sealed class SqliteStoreTests : StoreTests
+public sealed class SqliteStoreTests() : StoreTests(StoreKind.Sqlite);
+
+/// <summary>Needs a PostgreSQL server (see <see cref="TestPostgres"/>).</summary>
+public sealed class PostgresStoreTests() : StoreTests(StoreKind.Postgres)
 {
-    private readonly string m_Folder = ServerHarness.NewFolder();
-
-    protected override Task<IGameStore> CreateStoreAsync() =>
-        Task.FromResult<IGameStore>(new SqliteGameStore(Path.Combine(m_Folder, "test.db")));
-
-    protected override Task CleanUpAsync()
-    {
-        try { Directory.Delete(m_Folder, recursive: true); } catch (IOException) { }
-        return Task.CompletedTask;
-    }
-}
-
-/// <summary>Needs a PostgreSQL server: BRINDLE_TEST_PG holds its connection string (CI sets it). Each test class
-/// instance works in a schema of its own and drops it afterwards.</summary>
-public sealed class PostgresStoreTests : StoreTests
-{
-    private string? m_Schema;
-
-    public static string? ConnectionString => Environment.GetEnvironmentVariable("BRINDLE_TEST_PG") is { Length: > 0 } s ? s : null;
-
-    public static async Task<string> NewSchemaAsync()
-    {
-        Skip.If(ConnectionString == null, "BRINDLE_TEST_PG is not set: the PostgreSQL storage tests are skipped");
-        string schema = "t_" + Guid.NewGuid().ToString("N");
-        await using var connection = new NpgsqlConnection(ConnectionString);
-        await connection.OpenAsync();
-        await using var command = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
-        await command.ExecuteNonQueryAsync();
-        return schema;
-    }
-
-    public static string InSchema(string schema) =>
-        new NpgsqlConnectionStringBuilder(ConnectionString) { SearchPath = schema }.ToString();
-
-    public static async Task DropSchemaAsync(string schema)
-    {
-        await using var connection = new NpgsqlConnection(ConnectionString);
-        await connection.OpenAsync();
-        await using var command = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", connection);
-        await command.ExecuteNonQueryAsync();
-    }
-
-    protected override async Task<IGameStore> CreateStoreAsync()
-    {
-        m_Schema = await NewSchemaAsync();
-        return new PostgresGameStore(InSchema(m_Schema));
-    }
-
-    protected override async Task CleanUpAsync()
-    {
-        if (m_Schema != null) await DropSchemaAsync(m_Schema);
-    }
-
     [SkippableFact]
     public async Task The_server_runs_on_postgres_end_to_end()
     {
-        string schema = await NewSchemaAsync();
+        string schema = await TestPostgres.NewSchemaAsync();
         try
         {
-            await using var server = await ServerHarness.StartAsync(o => o.PostgresConnection = InSchema(schema));
+            await using var server = await ServerHarness.StartAsync(o => o.PostgresConnection = TestPostgres.InSchema(schema));
             var guest = await server.GuestAsync();
             var record = await server.ResultAsync("user", new JsonObject { ["API_TYPE"] = 1 }, guest.IdToken);
             Assert.Equal(server.Clock.GetUtcNow().ToUnixTimeMilliseconds(), record["CRDT"]!.GetValue<long>());
@@ -254,7 +181,7 @@ public sealed class PostgresStoreTests : StoreTests
         }
         finally
         {
-            await DropSchemaAsync(schema);
+            await TestPostgres.DropSchemaAsync(schema);
         }
     }
 }

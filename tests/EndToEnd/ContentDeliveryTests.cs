@@ -102,22 +102,15 @@ internal sealed class GameRun : IDisposable
 {
     private readonly HeadlessScene m_Scene = new();
     private readonly string m_OldData = Application.PersistentDataPath;
-    private readonly Action<LogLevel, string> m_Sink;
+    private readonly LogCapture m_Log;
 
     public TapHandler Tap { get; } = new();
     public List<R> Results { get; } = new();
-    public List<(LogLevel Level, string Text)> Logs { get; } = new();
 
     public GameRun(string dataFolder)
     {
-        Application.PersistentDataPath = dataFolder;
-        BundleCache.ResetFolders();
-        BundleTrust.Reset();
-        AssetBundleSetting.Instance = new AssetBundleSetting();
-        ResourceManager.BundleSource = NoBundleObjectSource.Instance;
-        PacketManager.Client = new HttpClient(Tap);
-        m_Sink = (level, text) => { lock (Logs) Logs.Add((level, text)); };
-        Log.AddSink(m_Sink);
+        ContentSide.Start(dataFolder, Tap);
+        m_Log = new LogCapture();
     }
 
     public BundleManager Bundles => BundleManager.Instance;
@@ -152,32 +145,14 @@ internal sealed class GameRun : IDisposable
         return !Results.Contains(R.Error);
     }
 
-    public void Until(Func<bool> done, string what)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > GameUnderTest.kPATIENCE) throw new TimeoutException($"{what} did not finish within {GameUnderTest.kPATIENCE.TotalSeconds} s");
-            m_Scene.Frames();
-            Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> done, string what) => FrameLoop.Until(done, what, GameUnderTest.kPATIENCE, () => m_Scene.Frames());
 
-    public List<string> Lines(LogLevel level)
-    {
-        lock (Logs) return Logs.Where(l => l.Level == level).Select(l => l.Text).ToList();
-    }
+    public List<string> Lines(LogLevel level) => m_Log.Lines(level);
 
     public void Dispose()
     {
-        Log.RemoveSink(m_Sink);
-        if (BundleManager.HasInstance) BundleManager.Instance.DisposeObject();
-        if (PacketManager.HasInstance) PacketManager.Instance.DisposeObject();
-        PacketManager.Client = null!;
-        BundleTrust.Reset();
-        BundleCache.ResetFolders();
-        ResourceManager.BundleSource = NoBundleObjectSource.Instance;
-        AssetBundleSetting.Reset();
+        m_Log.Dispose();
+        ContentSide.Stop();
         m_Scene.Dispose();
         Application.PersistentDataPath = m_OldData;
     }

@@ -1,6 +1,5 @@
 extern alias BackendServer;
 
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using BackendServer::Backend.Storage;
@@ -21,23 +20,16 @@ internal sealed class PlayerRun : IDisposable
     public static readonly TimeSpan kPATIENCE = TimeSpan.FromSeconds(30);
 
     private readonly HeadlessScene m_Scene;
-    private readonly Action<LogLevel, string> m_Sink;
+    private readonly LogCapture m_Log = new();
 
-    public List<(LogLevel Level, string Text)> Logs { get; } = new();
+    public List<(LogLevel Level, string Text)> Logs => m_Log.Logs;
     public TapHandler Tap { get; } = new();
     public int FrameCount { get; private set; }
 
     public PlayerRun(string dataFolder, Uri server, int height = 1280)
     {
-        m_Sink = (level, text) => { lock (Logs) Logs.Add((level, text)); };
         m_Scene = new HeadlessScene(720, height);
-        Log.AddSink(m_Sink);
-        Application.PersistentDataPath = dataFolder;
-        BundleCache.ResetFolders();
-        BundleTrust.Reset();
-        AssetBundleSetting.Instance = new AssetBundleSetting();
-        ResourceManager.BundleSource = NoBundleObjectSource.Instance;
-        PacketManager.Client = new HttpClient(Tap);
+        ContentSide.Start(dataFolder, Tap);
         BackendSettings.Reset();
         BackendClient.ResetDefault();
         BackendSettings.ServerUrlOverride = server.ToString();
@@ -57,27 +49,12 @@ internal sealed class PlayerRun : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails the test rather than wait for ever.</summary>
-    public void Until(Func<bool> done, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > kPATIENCE)
-                throw new TimeoutException($"{what} did not happen within {kPATIENCE.TotalSeconds} s; last log lines: {string.Join(" | ", LastLines(12))}");
-            Frames();
-            Thread.Sleep(1);
-        }
-    }
+    public void Until(Func<bool> done, string what) =>
+        FrameLoop.Until(done, what, kPATIENCE, () => Frames(), () => "last log lines: " + string.Join(" | ", LastLines(12)));
 
-    public List<string> LastLines(int count)
-    {
-        lock (Logs) return Logs.TakeLast(count).Select(l => $"{l.Level}: {l.Text}").ToList();
-    }
+    public List<string> LastLines(int count) => m_Log.LastLines(count);
 
-    public List<string> Lines(LogLevel level)
-    {
-        lock (Logs) return Logs.Where(l => l.Level == level).Select(l => l.Text).ToList();
-    }
+    public List<string> Lines(LogLevel level) => m_Log.Lines(level);
 
     /// <summary>Where a UI object is drawn, in canvas pixels (origin bottom-left), as the pointer sees it.</summary>
     public static Vector2 CanvasPointOf(Transform t)
@@ -137,11 +114,10 @@ internal sealed class PlayerRun : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(m_Sink);
+        m_Log.Dispose();
         BackendClient.ResetDefault();
         BackendSettings.Reset();
-        if (BundleManager.HasInstance) BundleManager.Instance.DisposeObject();
-        if (PacketManager.HasInstance) PacketManager.Instance.DisposeObject();
+        ContentSide.Stop();
         m_Scene.Dispose();
         StoryScreenLinks.Reset();
     }

@@ -72,18 +72,20 @@ internal sealed class ServerUnderTest : IAsyncDisposable
     public ManualClock Clock { get; }
     public Uri Url => Server.Url;
 
-    public static async Task<ServerUnderTest> StartAsync(string? folder = null)
+    /// <param name="settings">Configuration entries for the server beyond its defaults (an admin key, say).</param>
+    public static async Task<ServerUnderTest> StartAsync(string? folder = null, IReadOnlyDictionary<string, string>? settings = null)
     {
         folder ??= NewFolder();
         var clock = new ManualClock();
-        var server = await GameServer.StartAsync(new GameServerOptions
+        var options = new GameServerOptions
         {
             DataDirectory = Path.Combine(folder, "server"),
             Port = 0,
             Clock = clock,
             LoggerProvider = NullLoggerProvider.Instance,
-        });
-        return new ServerUnderTest(server, folder, clock);
+        };
+        foreach (var (key, value) in settings ?? new Dictionary<string, string>()) options.Settings[key] = value;
+        return new ServerUnderTest(await GameServer.StartAsync(options), folder, clock);
     }
 
     public static string NewFolder()
@@ -116,41 +118,106 @@ internal sealed class ServerUnderTest : IAsyncDisposable
     }
 }
 
+/// <summary>The engine's log lines, from its creation to its disposal.</summary>
+internal sealed class LogCapture : IDisposable
+{
+    private readonly Action<LogLevel, string> m_Sink;
+
+    public LogCapture()
+    {
+        m_Sink = (level, text) => { lock (Logs) Logs.Add((level, text)); };
+        Log.AddSink(m_Sink);
+    }
+
+    public List<(LogLevel Level, string Text)> Logs { get; } = new();
+
+    public int Count(LogLevel level)
+    {
+        lock (Logs) return Logs.Count(l => l.Level == level);
+    }
+
+    public List<string> Lines(LogLevel level)
+    {
+        lock (Logs) return Logs.Where(l => l.Level == level).Select(l => l.Text).ToList();
+    }
+
+    public List<string> LastLines(int count)
+    {
+        lock (Logs) return Logs.TakeLast(count).Select(l => $"{l.Level}: {l.Text}").ToList();
+    }
+
+    public void Dispose() => Log.RemoveSink(m_Sink);
+}
+
+internal static class FrameLoop
+{
+    /// <summary>
+    /// Runs <paramref name="frame"/> until <paramref name="done"/> holds; fails the test rather than wait for ever,
+    /// saying what did not happen and, when given, <paramref name="detail"/>.
+    /// </summary>
+    public static void Until(Func<bool> done, string what, TimeSpan patience, Action frame, Func<string>? detail = null)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > patience)
+                throw new TimeoutException($"{what} did not happen within {patience.TotalSeconds} s" + (detail == null ? "" : "; " + detail()));
+            frame();
+            Thread.Sleep(1);
+        }
+    }
+}
+
+/// <summary>
+/// The game's content side as a start finds it: the user data folder given (the package cache inside it), no
+/// packages loaded, and the package manager's HTTP going through <paramref name="tap"/>. <see cref="Stop"/>
+/// undoes it.
+/// </summary>
+internal static class ContentSide
+{
+    public static void Start(string dataFolder, TapHandler tap)
+    {
+        Application.PersistentDataPath = dataFolder;
+        BundleCache.ResetFolders();
+        BundleTrust.Reset();
+        AssetBundleSetting.Instance = new AssetBundleSetting();
+        ResourceManager.BundleSource = NoBundleObjectSource.Instance;
+        PacketManager.Client = new HttpClient(tap);
+    }
+
+    public static void Stop()
+    {
+        if (BundleManager.HasInstance) BundleManager.Instance.DisposeObject();
+        if (PacketManager.HasInstance) PacketManager.Instance.DisposeObject();
+        PacketManager.Client = null!;
+        BundleTrust.Reset();
+        BundleCache.ResetFolders();
+        ResourceManager.BundleSource = NoBundleObjectSource.Instance;
+        AssetBundleSetting.Reset();
+    }
+}
+
 /// <summary>The headless engine with the game's managers, talking to a server through <see cref="NetworkManager"/>.</summary>
 internal sealed class GameUnderTest : IDisposable
 {
     public static readonly TimeSpan kPATIENCE = TimeSpan.FromSeconds(10);
 
     private readonly HeadlessScene m_Scene = new();
-    private readonly Action<LogLevel, string> m_Sink;
+    private readonly LogCapture m_Log = new();
 
     public GameUnderTest(IBackendFunctions functions)
     {
-        m_Sink = (level, text) => { lock (Logs) Logs.Add((level, text)); };
-        Log.AddSink(m_Sink);
         Network.FunctionsInstance = functions;
     }
 
-    public List<(LogLevel Level, string Text)> Logs { get; } = new();
+    public List<(LogLevel Level, string Text)> Logs => m_Log.Logs;
     public NetworkManager Network => NetworkManager.Instance;
     public DataManager Data => DataManager.Instance;
 
-    public int Errors()
-    {
-        lock (Logs) return Logs.Count(l => l.Level == LogLevel.Error);
-    }
+    public int Errors() => m_Log.Count(LogLevel.Error);
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails the test rather than wait for ever.</summary>
-    public void FramesUntil(Func<bool> done, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > kPATIENCE) throw new TimeoutException($"{what} did not happen within {kPATIENCE.TotalSeconds} s");
-            m_Scene.Frames();
-            Thread.Sleep(1);
-        }
-    }
+    public void FramesUntil(Func<bool> done, string what) => FrameLoop.Until(done, what, kPATIENCE, () => m_Scene.Frames());
 
     /// <summary>One call through the game's call layer, waited for frame by frame.</summary>
     public (System.Text.Json.Nodes.JsonObject? Answer, bool IsError) Request(string function, System.Text.Json.Nodes.JsonNode? node)
@@ -181,7 +248,7 @@ internal sealed class GameUnderTest : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(m_Sink);
+        m_Log.Dispose();
         m_Scene.Dispose();
     }
 }

@@ -1,9 +1,4 @@
-extern alias BackendServer;
-
 using System.Text.Json.Nodes;
-using BackendServer::Backend;
-using BackendServer::Backend.Hosting;
-using Microsoft.Extensions.Logging.Abstractions;
 using Xunit;
 
 namespace EndToEnd;
@@ -16,10 +11,7 @@ public sealed class UploaderServerTests
     [Fact]
     public async Task A_platform_record_uploaded_with_the_admin_key_is_what_the_start_up_record_then_hands_out()
     {
-        var folder = ServerUnderTest.NewFolder();
-        var options = new GameServerOptions { DataDirectory = Path.Combine(folder, "server"), Port = 0, LoggerProvider = NullLoggerProvider.Instance };
-        options.Settings["Admin:Key"] = kADMIN_KEY;
-        var server = await GameServer.StartAsync(options);
+        await using var server = await ServerUnderTest.StartAsync(settings: new Dictionary<string, string> { ["Admin:Key"] = kADMIN_KEY });
         var client = new BackendClient(server.Url, sessionFile: null);
         using var game = new GameUnderTest(client);
         try
@@ -64,10 +56,6 @@ public sealed class UploaderServerTests
         {
             PlatformDataUploader.Instance.DisposeObject();
             client.Dispose();
-            await server.DisposeAsync();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(folder, recursive: true); }
-            catch (IOException) { }
         }
     }
 }

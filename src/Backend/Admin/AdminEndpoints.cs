@@ -64,7 +64,8 @@ public static class AdminEndpoints
         return Results.Json(new Dictionary<string, string> { ["result"] = answer.ToJsonString() });
     }
 
-    private static IResult? Authorize(HttpContext context)
+    /// <summary>Null when the call carries the admin key; otherwise the refusal to send (logged).</summary>
+    internal static IResult? Authorize(HttpContext context)
     {
         var key = context.RequestServices.GetRequiredService<AdminKey>();
         if (!key.IsConfigured)

@@ -22,21 +22,9 @@ public static class FunnelEndpoint
     public static void Map(WebApplication app) =>
         app.MapPost("/admin/" + kCOMMAND, Post).RequireRateLimiting(RateLimits.kAUTH_POLICY);
 
-    private static async Task<IResult> Post(HttpContext context, ServerSettings settings, AdminKey key, IGameStore store,
-        ILoggerFactory logs)
+    private static async Task<IResult> Post(HttpContext context, ServerSettings settings, IGameStore store)
     {
-        if (!key.IsConfigured)
-            return ApiErrors.Result(StatusCodes.Status503ServiceUnavailable, Auth.OidcEndpoints.kNOT_CONFIGURED,
-                $"admin commands are off: this server has no \"{AdminKey.kCONFIG}\"");
-        string? header = context.Request.Headers.Authorization;
-        string? presented = header != null && header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)
-            ? header["Bearer ".Length..] : null;
-        if (!key.Matches(presented))
-        {
-            logs.CreateLogger("Backend.Admin").LogWarning("Refused an admin call to {Path} from {Address}: wrong or missing admin key",
-                context.Request.Path.Value, context.Connection.RemoteIpAddress?.ToString());
-            return ApiErrors.Unauthenticated("the admin key is missing or wrong");
-        }
+        if (AdminEndpoints.Authorize(context) is { } refused) return refused;
 
         var body = await RequestBody.ReadObjectAsync(context, settings.MaxBodyBytes);
         if (body.Error != null) return body.Error;

@@ -12,9 +12,6 @@ namespace Backend.Functions;
 /// </summary>
 public static class FunctionEndpoint
 {
-    // A lost optimistic check means another writer slipped in; the whole call runs again on fresh data.
-    private const int kATTEMPTS = 3;
-
     public static void Map(WebApplication app) => app.MapPost("/functions/{name}", Invoke);
 
     public static IReadOnlyDictionary<string, IGameFunction> Registry(IEnumerable<IGameFunction> functions) =>
@@ -65,27 +62,14 @@ public static class FunctionEndpoint
         return Results.Json(new Dictionary<string, string> { ["result"] = answer });
     }
 
-    private static async Task<FunctionResult> RunLockedAsync(IGameFunction function, FunctionContext call,
-        IGameStore store, string uid, CancellationToken ct)
-    {
-        for (int attempt = 1; ; attempt++)
+    private static Task<FunctionResult> RunLockedAsync(IGameFunction function, FunctionContext call,
+        IGameStore store, string uid, CancellationToken ct) =>
+        store.WithPlayerRetryAsync(uid, async player =>
         {
-            try
-            {
-                return await store.WithPlayerAsync(uid, async player =>
-                {
-                    var result = await function.InvokeAsync(call, player);
-                    if (result.IsError) player.Abort();
-                    return result;
-                }, ct);
-            }
-            catch (StoreConflictException) when (attempt < kATTEMPTS)
-            {
-                call.Log.LogWarning("Function {Function} met a concurrent write for {Uid}; attempt {Attempt} again",
-                    function.Name, uid, attempt + 1);
-            }
-        }
-    }
+            var result = await function.InvokeAsync(call, player);
+            if (result.IsError) player.Abort();
+            return result;
+        }, call.Log, function.Name, ct);
 
     /// <summary>"data" is the JSON text of the request object ("" for none). The activity report sends a plain
     /// object instead of text, so an object is taken as it is.</summary>

@@ -51,7 +51,6 @@ public sealed class MailFunction : IGameFunction
     private static void Obtain(PlayerState state, long? mailId)
     {
         int claimed = 0;
-        bool illustrations = false;
         foreach (var (key, mail) in Pick(state, mailId))
         {
             bool single = mailId != null;
@@ -71,11 +70,7 @@ public sealed class MailFunction : IGameFunction
                 if (single) throw GameErrors.NotAllowed($"mail {key} has run out");
                 continue;
             }
-            foreach (var (itemCode, qty) in rewards)
-            {
-                state.Grant(itemCode, qty);
-                illustrations |= state.Content.GetItem(itemCode)?.ITEM_TYPE == ItemData.kTYPE.Illust;
-            }
+            foreach (var (itemCode, qty) in rewards) state.Grant(itemCode, qty);
             mail["OBTAIN_DT"] = state.Now;
             // Claiming a mail is reading it.
             if (PlayerState.Long(mail["OPEN_DT"]) == 0) mail["OPEN_DT"] = state.Now;
@@ -83,8 +78,6 @@ public sealed class MailFunction : IGameFunction
             claimed++;
         }
         if (claimed == 0) throw GameErrors.AlreadyDone("no mail has rewards left to take");
-        // The client rebuilds its list of new illustrations from the whole object it is given.
-        if (illustrations) state.Touch("ILLUST");
     }
 
     /// <summary>The mailbox's own rule: only a mail that was read and holds nothing more to take may go.</summary>

@@ -87,8 +87,6 @@ public sealed class MissionFunction : IGameFunction
         if (state.Now < end) throw GameErrors.CoolDown($"the mission ends in {(end - state.Now + 999) / 1000} s");
         var (item, qty) = Reward(state);
         state.Grant(item, qty);
-        // The client rebuilds its list of new illustrations from the whole object it is given.
-        if (state.Content.GetItem(item)?.ITEM_TYPE == ItemData.kTYPE.Illust) state.Touch("ILLUST");
         int current = PlayerState.Int(mission["INDEX"]);
         int next = Pick(state, current);
         mission["INDEX"] = next != 0 ? next : current;

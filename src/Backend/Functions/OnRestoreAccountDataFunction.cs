@@ -35,7 +35,6 @@ public sealed class OnRestoreAccountDataFunction : IGameFunction
     public const int kCODE_LENGTH = 16;
     private const string kRECOVERY = "RECOVERY";
     private const int kMAX_ID = 64;
-    private const int kATTEMPTS = 3;
 
     public string Name => "onRestoreAccountData";
 
@@ -116,60 +115,44 @@ public sealed class OnRestoreAccountDataFunction : IGameFunction
     /// once, and its owner issues a new one from the restored device.</summary>
     private static async Task<int> SpendCodeAsync(FunctionContext context, IGameStore store, string target, string code)
     {
-        for (int attempt = 1; ; attempt++)
+        try
         {
-            try
+            return await store.WithPlayerRetryAsync(target, async player =>
             {
-                return await store.WithPlayerAsync(target, async player =>
+                if (player.Document == null)
                 {
-                    if (player.Document == null)
-                    {
-                        player.Abort();
-                        return kRESULT_NOT_FOUND;
-                    }
-                    var record = PlayerRecord.Load(player, context.Now, context.Log, out _);
-                    if (record == null)
-                    {
-                        player.Abort();
-                        return kRESULT_FAILED;
-                    }
-                    var server = record[PlayerState.kSERVER_KEY] as JsonObject;
-                    string? stored = server?[kRECOVERY]?["HASH"] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
-                    if (stored == null || !CryptographicOperations.FixedTimeEquals(
-                            Encoding.ASCII.GetBytes(Hash(code)), Encoding.ASCII.GetBytes(stored)))
-                    {
-                        player.Abort();
-                        return kRESULT_NOT_FOUND;
-                    }
-                    server!.Remove(kRECOVERY);
-                    await PlayerRecord.SaveAsync(player, record, context.Now);
-                    return kRESULT_SUCCESS;
-                });
-            }
-            catch (AccountMissingException)
-            {
-                return kRESULT_NOT_FOUND;
-            }
-            catch (StoreConflictException) when (attempt < kATTEMPTS)
-            {
-            }
+                    player.Abort();
+                    return kRESULT_NOT_FOUND;
+                }
+                var record = PlayerRecord.Load(player, context.Now, context.Log, out _);
+                if (record == null)
+                {
+                    player.Abort();
+                    return kRESULT_FAILED;
+                }
+                var server = record[PlayerState.kSERVER_KEY] as JsonObject;
+                string? stored = server?[kRECOVERY]?["HASH"] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+                if (stored == null || !CryptographicOperations.FixedTimeEquals(
+                        Encoding.ASCII.GetBytes(Hash(code)), Encoding.ASCII.GetBytes(stored)))
+                {
+                    player.Abort();
+                    return kRESULT_NOT_FOUND;
+                }
+                server!.Remove(kRECOVERY);
+                await PlayerRecord.SaveAsync(player, record, context.Now);
+                return kRESULT_SUCCESS;
+            }, context.Log, "onRestoreAccountData");
+        }
+        catch (AccountMissingException)
+        {
+            return kRESULT_NOT_FOUND;
         }
     }
 
     /// <summary>Runs a rule on the caller's own locked record, as the function endpoint does for other functions.</summary>
-    private static async Task<FunctionResult> WithCallerAsync(FunctionContext context, IGameStore store, Action<PlayerState> rule)
-    {
-        for (int attempt = 1; ; attempt++)
-        {
-            try
-            {
-                return await store.WithPlayerAsync(context.Uid!, player => GameRule.RunAsync(context, player, rule));
-            }
-            catch (StoreConflictException) when (attempt < kATTEMPTS)
-            {
-            }
-        }
-    }
+    private static Task<FunctionResult> WithCallerAsync(FunctionContext context, IGameStore store, Action<PlayerState> rule) =>
+        store.WithPlayerRetryAsync(context.Uid!, player => GameRule.RunAsync(context, player, rule), context.Log,
+            "onRestoreAccountData");
 
     private static FunctionResult Refused(FunctionContext context, string target)
     {

@@ -15,7 +15,6 @@ public sealed class UserFunction(IGameStore store, GameSettings settings) : IGam
 {
     public const int kAPI_TYPE_USER_GET_ALL = Constants.kAPI_TYPE_USER_GET_ALL;
 
-    private const int kATTEMPTS = 3;
     private const long kDAY_MS = 24L * 3600 * 1000;
 
     public string Name => "user";
@@ -152,18 +151,6 @@ public sealed class UserFunction(IGameStore store, GameSettings settings) : IGam
         return FunctionResult.Ok(new JsonObject { ["RESULT"] = 1 });
     }
 
-    private async Task<FunctionResult> LockedAsync(FunctionContext context, Func<IPlayerTransaction, Task<FunctionResult>> work)
-    {
-        for (int attempt = 1; ; attempt++)
-        {
-            try
-            {
-                return await store.WithPlayerAsync(context.Uid!, work);
-            }
-            catch (StoreConflictException) when (attempt < kATTEMPTS)
-            {
-                context.Log.LogWarning("\"user\" met a concurrent write for {Uid}; attempt {Attempt} again", context.Uid, attempt + 1);
-            }
-        }
-    }
+    private Task<FunctionResult> LockedAsync(FunctionContext context, Func<IPlayerTransaction, Task<FunctionResult>> work) =>
+        store.WithPlayerRetryAsync(context.Uid!, work, context.Log, Name);
 }

@@ -15,7 +15,14 @@ public sealed class SandboxPriceList
     private const string kBUILT_IN = "Backend.Sandbox.sandbox-store-prices.json";
     private const int kMAX_FILE_BYTES = 1 << 20;
 
-    public sealed record Language(string Culture, string Currency);
+    public sealed record Language(string Culture, string Currency)
+    {
+        /// <summary>The culture's price format with this currency's symbol, built once rather than per price shown.</summary>
+        public NumberFormatInfo Format { get; } = PriceFormat(Culture, Currency, whole: false);
+
+        /// <summary>The format of a whole amount: whole-unit currencies (won, rupiah) are never shown with decimals.</summary>
+        public NumberFormatInfo WholeFormat { get; } = PriceFormat(Culture, Currency, whole: true);
+    }
 
     public sealed record Product(string ProductId, string Title, IReadOnlyDictionary<string, decimal> Prices);
 
@@ -147,14 +154,18 @@ public sealed class SandboxPriceList
 
     private static string Format(decimal price, Language language)
     {
-        var culture = CultureInfo.GetCultureInfo(language.Culture);
-        var format = (NumberFormatInfo)culture.NumberFormat.Clone();
-        format.CurrencySymbol = CurrencySymbol(language.Currency, culture);
-        // Whole-unit currencies (won, rupiah) are never shown with decimals.
-        if (decimal.Truncate(price) == price && format.CurrencyDecimalDigits > 0 && language.Currency is "KRW" or "IDR" or "JPY")
-            format.CurrencyDecimalDigits = 0;
+        var format = decimal.Truncate(price) == price ? language.WholeFormat : language.Format;
         // The game's fonts have no narrow or non-breaking spaces; a plain space reads the same.
         return price.ToString("C", format).Replace('\u202F', ' ').Replace('\u00A0', ' ');
+    }
+
+    private static NumberFormatInfo PriceFormat(string cultureName, string currency, bool whole)
+    {
+        var culture = CultureInfo.GetCultureInfo(cultureName);
+        var format = (NumberFormatInfo)culture.NumberFormat.Clone();
+        format.CurrencySymbol = CurrencySymbol(currency, culture);
+        if (whole && currency is "KRW" or "IDR" or "JPY") format.CurrencyDecimalDigits = 0;
+        return NumberFormatInfo.ReadOnly(format);
     }
 
     private static string CurrencySymbol(string currency, CultureInfo culture)

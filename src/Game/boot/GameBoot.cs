@@ -14,11 +14,8 @@ public static class GameBoot
     public static Initialization Boot()
     {
         RegisterSources();
-        var root = new SceneObject(kTAG.UIRoot.ToString()) { Tag = kTAG.UIRoot.ToString() };
-        new SceneObject(kTAG.MainCamera.ToString(), root.Transform) { Tag = kTAG.MainCamera.ToString() }
-            .AddComponent<UICamera>().MakeMain();
-        foreach (var tag in new[] { kTAG.AudioSourceForBGM, kTAG.AudioSourceForEffect, kTAG.AudioSourceForStoryEffect, kTAG.AudioSourceForVoiceEffect })
-            new SceneObject(tag.ToString(), root.Transform) { Tag = tag.ToString() }.AddComponent<AudioSource>();
+        var root = CreateRoot();
+        AddAudioSources(root.Transform);
         AddSplash(root.Transform);
         var init = new SceneObject(kTAG.Initialization.ToString()) { Tag = kTAG.Initialization.ToString() };
         return init.AddComponent<Initialization>();
@@ -37,6 +34,22 @@ public static class GameBoot
         var picture = Engine.Resources.LoadTexture(kSPLASH_PICTURE)
             ?? UIArt.VerticalGradient(UIArt.kBLUSH, UIArt.kLAVENDER_LIGHT);
         UIArt.AddTexture(panel.Transform, "Picture", picture, UtilManager.ScreenMaxSize, Color.White, 0);
+    }
+
+    /// <summary>The tagged UI root with its main camera.</summary>
+    private static SceneObject CreateRoot()
+    {
+        var root = new SceneObject(kTAG.UIRoot.ToString()) { Tag = kTAG.UIRoot.ToString() };
+        new SceneObject(kTAG.MainCamera.ToString(), root.Transform) { Tag = kTAG.MainCamera.ToString() }
+            .AddComponent<UICamera>().MakeMain();
+        return root;
+    }
+
+    /// <summary>The tagged players the sound manager looks for.</summary>
+    private static void AddAudioSources(Transform root)
+    {
+        foreach (var tag in new[] { kTAG.AudioSourceForBGM, kTAG.AudioSourceForEffect, kTAG.AudioSourceForStoryEffect, kTAG.AudioSourceForVoiceEffect })
+            new SceneObject(tag.ToString(), root) { Tag = tag.ToString() }.AddComponent<AudioSource>();
     }
 
     /// <summary>Templates, the video source and where server texts and tables are read from.</summary>
@@ -69,9 +82,7 @@ public static class GameBoot
     internal static SceneObject BuildStartScene()
     {
         RegisterSources();
-        var root = new SceneObject(kTAG.UIRoot.ToString()) { Tag = kTAG.UIRoot.ToString() };
-        var camera = new SceneObject(kTAG.MainCamera.ToString(), root.Transform) { Tag = kTAG.MainCamera.ToString() };
-        camera.AddComponent<UICamera>().MakeMain();
+        var root = CreateRoot();
 
         var game = GameManager.Instance;
         game.Initialization(kTAG.UIRoot, kGAME_WIDTH, kGAME_HEIGHT, ScreenOrientation.Portrait);
@@ -87,8 +98,7 @@ public static class GameBoot
     // the volumes are the player's stored ones (defaults on a first start).
     private static void StartSound(Transform root)
     {
-        foreach (var tag in new[] { kTAG.AudioSourceForBGM, kTAG.AudioSourceForEffect, kTAG.AudioSourceForStoryEffect, kTAG.AudioSourceForVoiceEffect })
-            new SceneObject(tag.ToString(), root) { Tag = tag.ToString() }.AddComponent<AudioSource>();
+        AddAudioSources(root);
         var sound = SoundManager.Instance;
         sound.Initialization();
         sound.ApplySettingVolume(PreferenceManager.Instance.Load<SettingData>(EncryptManager.kTYPE.None));

@@ -51,18 +51,6 @@ public static class BundleCache
 
     public static bool IsCached(string bundleName, Hash128 hash) => FileOf(bundleName, hash) is { } file && File.Exists(file);
 
-    /// <summary>Every cached version of a package, as content hashes.</summary>
-    public static IReadOnlyList<Hash128> CachedVersions(string bundleName)
-    {
-        if (!IsUsableName(bundleName)) return [];
-        var folder = Path.Combine(Root, bundleName);
-        if (!Directory.Exists(folder)) return [];
-        var list = new List<Hash128>();
-        foreach (var file in Directory.EnumerateFiles(folder, "*" + kEXTENSION))
-            if (Hash128.TryParse(Path.GetFileNameWithoutExtension(file), out var hash)) list.Add(hash);
-        return list;
-    }
-
     /// <summary>Forgets every cached version of a package, so the next check downloads it afresh.</summary>
     public static void ClearCachedVersions(string bundleName)
     {
@@ -75,22 +63,6 @@ public static class BundleCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SDebug.LogError($"package cache: could not clear '{bundleName}': {e.Message}");
-        }
-    }
-
-    /// <summary>Forgets every cached package and every partial download.</summary>
-    public static void ClearAll()
-    {
-        foreach (var folder in new[] { Root, PartialRoot })
-        {
-            try
-            {
-                if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                SDebug.LogError($"package cache: could not clear '{folder}': {e.Message}");
-            }
         }
     }
 

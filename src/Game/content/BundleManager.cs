@@ -85,20 +85,24 @@ public sealed class BundleManager : SingletonGameObject<BundleManager>, IBundleO
         }
         int version = m_BundleVersion;
         string? manifestError = null;
+        AssetBundleManifest? verified = null;
         // The manifest's own file has no entry to check it by; its signature is what vouches for it, so it counts
-        // as good only if it opens and verifies (and is the one of this content version).
+        // as good only if it opens and verifies (and is the one of this content version). The packet opens the
+        // file right after it passed, so the manifest read for the check is the one handed on.
         string? VerifyManifest(byte[] bytes)
         {
+            verified = null;
             var manifest = AssetBundleManifest.ReadPackage(bytes, key, out var e);
             if (manifest == null) return manifestError = e;
             if (manifest.m_ContentVersion != version)
                 return manifestError = $"the manifest is of content version {manifest.m_ContentVersion}, not {version}";
+            verified = manifest;
             return null;
         }
         object? OpenManifest(string name, Hash128 hash, byte[] bytes, out string e)
         {
-            var manifest = AssetBundleManifest.ReadPackage(bytes, key, out e);
-            return manifest;
+            e = string.Empty;
+            return verified ?? AssetBundleManifest.ReadPackage(bytes, key, out e);
         }
         var packet = new BundleDownloadPacket(list.MANIFEST_NAME, m_URL + list.MANIFEST_NAME, list.GetManifestHash(), false,
             VerifyManifest, OpenManifest, (e, name, url, hash, package) => ResManifest(e ?? manifestError, package as AssetBundleManifest));

@@ -194,16 +194,7 @@ public sealed class BundleDownloadPacket : BasedPacket
         var length = response.Content.Headers.ContentLength;
         count(start, length is { } l ? start + l : -1);
         await using var file = new FileStream(partial, resumed ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, kBUFFER_SIZE, useAsync: true);
-        await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-        var chunk = new byte[kBUFFER_SIZE];
-        long written = 0;
-        int read;
-        while ((read = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
-        {
-            await file.WriteAsync(chunk.AsMemory(0, read)).ConfigureAwait(false);
-            written += read;
-            count(read, -1);
-        }
+        long written = await HttpTransfer.CopyBody(response, file, count).ConfigureAwait(false);
         await file.FlushAsync().ConfigureAwait(false);
         if (length is { } expected && written != expected) return $"the answer ended after {written} of {expected} bytes";
         return null;

@@ -110,17 +110,26 @@ public sealed class HttpTransfer
             var length = response.Content.Headers.ContentLength;
             count(0, length ?? -1);
             using var buffer = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
-            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-            var chunk = new byte[kBUFFER_SIZE];
-            int read;
-            while ((read = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
-            {
-                buffer.Write(chunk, 0, read);
-                count(read, -1);
-            }
+            await CopyBody(response, buffer, count).ConfigureAwait(false);
             Data = buffer.ToArray();
             return null;
         }).ConfigureAwait(false);
+    }
+
+    /// <summary>Copies the answer's body into <paramref name="to"/>, counting each piece as it comes; the bytes copied.</summary>
+    public static async Task<long> CopyBody(HttpResponseMessage response, Stream to, Action<long, long> count)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+        var chunk = new byte[kBUFFER_SIZE];
+        long written = 0;
+        int read;
+        while ((read = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+        {
+            await to.WriteAsync(chunk.AsMemory(0, read)).ConfigureAwait(false);
+            written += read;
+            count(read, -1);
+        }
+        return written;
     }
 
     private async Task RunWith(HttpClient client, HttpRequestMessage request, Func<HttpResponseMessage, Action<long, long>, Task<string?>> body)

@@ -19,8 +19,6 @@ public sealed class LoadedBundle : IDisposable
         m_Reader = reader;
     }
 
-    public IReadOnlyList<string> AssetNames => m_Reader.EntryNames;
-
     public bool Contains(string fileName) => m_Reader.Contains(fileName);
 
     /// <summary>The bytes of an asset, or null when the package has none of that name (a damaged one is logged).</summary>

@@ -70,11 +70,8 @@ public sealed partial class DataManager : SingletonGameObject<DataManager>
     {
         var source = CurrentTimeSource;
         if (source != null) return source();
-        if (NetworkManager.HasInstance) return NetworkManager.Instance.GetCurrentTime();
-        // Before the call layer exists the same reckoning is done here, so both agree to the millisecond.
-        long dt = m_Model.m_ServerData?.DT ?? 0;
-        float seconds = GameManager.HasInstance ? GameManager.Instance.GetTick() : 0f;
-        return dt + (long)Math.Round(seconds * 1000.0, MidpointRounding.AwayFromZero);
+        // The call layer's own reckoning, so both agree to the millisecond (and before that layer exists).
+        return NetworkManager.ServerTimeFrom(ServerDT);
     }
 
     // ---- settings ----

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using Engine;
 
 /// <summary>The calls beside sign-in and functions: the reachability check, analytics events and the developer functions.</summary>
@@ -46,9 +45,6 @@ public sealed partial class BackendClient
         }
     }
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
-    private static partial Regex AdminCommandName();
-
     /// <summary>
     /// A developer function: called like a player's function ({"data": text} → {"result": text}), but authorised by
     /// the admin key of the developer's configuration instead of a player's token.
@@ -56,16 +52,12 @@ public sealed partial class BackendClient
     public Task<BackendResult<string>> CallAdmin(string command, string data, string adminKey) =>
         Guard($"developer function '{command}'", async () =>
         {
-            if (command == null || !AdminCommandName().IsMatch(command))
+            if (!IsFunctionName(command))
                 return BackendResult<string>.Fail(BackendError.kBAD_REQUEST, "not a function name");
             if (string.IsNullOrEmpty(adminKey))
                 return BackendResult<string>.Fail(BackendError.kNOT_SIGNED_IN, "no admin key is configured");
-            var body = Json(w => w.WriteString("data", data ?? string.Empty));
-            var answer = await Send("functions/" + command, body, adminKey).ConfigureAwait(false);
-            if (answer.Error != null) return BackendResult<string>.Fail(answer.Error);
-            if (answer.Body!["result"] is not JsonValue value || !value.TryGetValue<string>(out var result))
-                return Malformed($"developer function '{command}'", "an answer without a 'result' string", answer.Status);
-            return BackendResult<string>.Ok(result);
+            var answer = await Send(FunctionRoute(command), FunctionBody(data), adminKey).ConfigureAwait(false);
+            return FunctionResult($"developer function '{command}'", answer);
         });
 
 

@@ -255,21 +255,33 @@ public sealed partial class BackendClient : IBackendFunctions, IDisposable
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     private static partial Regex FunctionName();
 
+    // The name becomes part of the address, so only plain names go out.
+    private static bool IsFunctionName(string? name) => name != null && FunctionName().IsMatch(name);
+
+    private static string FunctionRoute(string name) => "functions/" + name;
+
+    private static string FunctionBody(string? data) => Json(w => w.WriteString("data", data ?? string.Empty));
+
+    /// <summary>A function's answer: {"result": text}.</summary>
+    private static BackendResult<string> FunctionResult(string what, Answer answer)
+    {
+        if (answer.Error != null) return BackendResult<string>.Fail(answer.Error);
+        if (answer.Body!["result"] is not JsonValue value || !value.TryGetValue<string>(out var result))
+            return Malformed(what, "an answer without a 'result' string", answer.Status);
+        return BackendResult<string>.Ok(result);
+    }
+
     public Task<BackendResult<string>> Call(string name, string data) =>
         Guard($"function '{name}'", async () =>
         {
-            // The name becomes part of the address, so only plain names go out.
-            if (name == null || !FunctionName().IsMatch(name))
+            if (!IsFunctionName(name))
                 return BackendResult<string>.Fail(BackendError.kBAD_REQUEST, "not a function name");
-            var body = Json(w => w.WriteString("data", data ?? string.Empty));
-            var route = "functions/" + name;
+            var route = FunctionRoute(name);
+            var body = FunctionBody(data);
             var answer = name == kFUNCTION_GET_SERVER_DATA
                 ? await Send(route, body, bearer: null).ConfigureAwait(false)
                 : await SendAuthorized(route, body).ConfigureAwait(false);
-            if (answer.Error != null) return BackendResult<string>.Fail(answer.Error);
-            if (answer.Body!["result"] is not JsonValue value || !value.TryGetValue<string>(out var result))
-                return Malformed($"function '{name}'", "an answer without a 'result' string", answer.Status);
-            return BackendResult<string>.Ok(result);
+            return FunctionResult($"function '{name}'", answer);
         });
 
     // The interface's own default would dispatch straight back here, so the map is turned into text in place.

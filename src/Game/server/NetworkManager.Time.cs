@@ -4,9 +4,11 @@ public sealed partial class NetworkManager
     /// <summary>
     /// Server time now, epoch ms: the server record's <c>DT</c> plus the frame time counted since it was last set.
     /// </summary>
-    public long GetCurrentTime()
+    public long GetCurrentTime() => ServerTimeFrom(DataManager.HasInstance ? DataManager.Instance.ServerDT : 0);
+
+    /// <summary>A server record's time <paramref name="dt"/> run on by the frame time counted since it was set.</summary>
+    public static long ServerTimeFrom(long dt)
     {
-        long dt = DataManager.HasInstance ? DataManager.Instance.ServerDT : 0;
         float seconds = GameManager.HasInstance ? GameManager.Instance.GetTick() : 0f;
         return dt + (long)Math.Round(seconds * 1000.0, MidpointRounding.AwayFromZero);
     }

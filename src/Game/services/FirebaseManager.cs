@@ -128,11 +128,7 @@ public sealed class FirebaseManager : SingletonGameObject<FirebaseManager>
             yield break;
         }
         ExecuteConnectedDBCallback(true);
-        var call = new ServerCall("guest sign-in", parseAnswer: false);
-        call.Start(auth.SignInGuest);
-        while (!call.IsDone) yield return null;
-        ExecuteConnectedDBCallback(false);
-        Report(callback, call.IsError ? kAUTH_STATE.Failure : kAUTH_STATE.Success);
+        yield return Call("guest sign-in", auth.SignInGuest, ok => Report(callback, AuthState(ok)));
     }
 
     /// <summary>The stored sign-in if it holds, else the account of the identity provider's credential.</summary>
@@ -153,16 +149,13 @@ public sealed class FirebaseManager : SingletonGameObject<FirebaseManager>
             Report(callback, kAUTH_STATE.Failure);
             yield break;
         }
-        var call = new ServerCall("credential sign-in", parseAnswer: false);
-        call.Start(() => auth.SignInWithCredential(value.Provider, value.Credential));
-        while (!call.IsDone) yield return null;
-        ExecuteConnectedDBCallback(false);
-        Report(callback, call.IsError ? kAUTH_STATE.Failure : kAUTH_STATE.Success);
+        yield return Call("credential sign-in", () => auth.SignInWithCredential(value.Provider, value.Credential),
+            ok => Report(callback, AuthState(ok)));
     }
 
     /// <summary>Signs in with a credential of the game's own (provider "password", "email:password").</summary>
     public void SignInWithCredential(string provider, string credential, Action<kAUTH_STATE>? callback) =>
-        StartCoroutine(CredentialRoutine(auth => auth.SignInWithCredential(provider, credential), ok => Report(callback, ok ? kAUTH_STATE.Success : kAUTH_STATE.Failure)));
+        StartCoroutine(CredentialRoutine(auth => auth.SignInWithCredential(provider, credential), ok => Report(callback, AuthState(ok))));
 
     /// <summary>Play Games sign-in is not offered.</summary>
     public void SignInWithPlayGames(Action<kAUTH_STATE>? callback) => Report(callback, kAUTH_STATE.Failure);
@@ -190,11 +183,7 @@ public sealed class FirebaseManager : SingletonGameObject<FirebaseManager>
             yield break;
         }
         var auth = GetAuthInstance();
-        var call = new ServerCall("link", parseAnswer: false);
-        call.Start(() => auth.Link(value.Provider, value.Credential));
-        while (!call.IsDone) yield return null;
-        ExecuteConnectedDBCallback(false);
-        Report(successCallback, !call.IsError);
+        yield return Call("link", () => auth.Link(value.Provider, value.Credential), ok => Report(successCallback, ok));
     }
 
     /// <summary>Links a credential of the game's own (provider "password", "email:password").</summary>
@@ -218,23 +207,27 @@ public sealed class FirebaseManager : SingletonGameObject<FirebaseManager>
             yield break;
         }
         var auth = GetAuthInstance();
-        var call = new ServerCall("link", parseAnswer: false);
-        call.Start(() => auth.Link("apple.com", token));
-        while (!call.IsDone) yield return null;
-        ExecuteConnectedDBCallback(false);
-        Report(successCallback, !call.IsError);
+        yield return Call("link", () => auth.Link("apple.com", token), ok => Report(successCallback, ok));
     }
 
     private IEnumerator CredentialRoutine(Func<BackendClient, Task<BackendResult<string>>> operation, Action<bool> done)
     {
         ExecuteConnectedDBCallback(true);
         var auth = GetAuthInstance();
-        var call = new ServerCall("credential", parseAnswer: false);
-        call.Start(() => operation(auth));
+        yield return Call("credential", () => operation(auth), done);
+    }
+
+    /// <summary>Runs one account call, waits for its answer, takes the busy overlay down and tells whether it succeeded.</summary>
+    private IEnumerator Call(string function, Func<Task<BackendResult<string>>> operation, Action<bool> done)
+    {
+        var call = new ServerCall(function, parseAnswer: false);
+        call.Start(operation);
         while (!call.IsDone) yield return null;
         ExecuteConnectedDBCallback(false);
         done(!call.IsError);
     }
+
+    private static kAUTH_STATE AuthState(bool ok) => ok ? kAUTH_STATE.Success : kAUTH_STATE.Failure;
 
     private sealed class CredentialOutcome
     {

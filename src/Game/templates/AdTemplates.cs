@@ -67,19 +67,15 @@ public static class AdTemplates
 
         var countdown = new SceneObject("Countdown", top.Transform);
         countdown.Transform.LocalPosition = new Vector3(186, 0, 0);
-        UIArt.AddTexture(countdown.Transform, "Ring", UIArt.RoundedRect(72, 72, 36), new Vector2(72, 72), UIArt.kWHITE.WithAlpha(0.14f), 10);
+        UIParts.AddRoundedRect(countdown.Transform, "Ring", new Vector2(72, 72), 36, UIArt.kWHITE.WithAlpha(0.14f), 10);
         layer.m_LabelOfCountdown = UIParts.AddLabel(countdown.Transform, "Label", "", UILabel.NameFontSize, UIArt.kWHITE,
             new Vector2(0, 1), width: 64, bold: true, depth: 12);
         layer.m_RootOfCountdown = countdown;
 
         var close = new SceneObject("Close", top.Transform);
         close.Transform.LocalPosition = new Vector3(282, 0, 0);
-        var face = UIArt.AddTexture(close.Transform, "Face", UIArt.RoundedRect((int)kCLOSE_SIZE.X, (int)kCLOSE_SIZE.Y, (int)(kCLOSE_SIZE.X * 0.5f)),
-            kCLOSE_SIZE, UIArt.kWHITE.WithAlpha(0.22f), 10);
-        face.RaycastTarget = true;
-        var button = face.SceneObject.AddComponent<UIButton>();
-        button.TweenTarget = face;
-        button.PressScale = 0.92f;
+        var face = UIParts.AddRoundedRect(close.Transform, "Face", kCLOSE_SIZE, (int)(kCLOSE_SIZE.X * 0.5f), UIArt.kWHITE.WithAlpha(0.22f), 10);
+        var button = UIParts.MakePressable(face, 0.92f);
         // Beside the face rather than on it: the face is see-through and would take the mark's colour with it.
         UIParts.AddLabel(close.Transform, "Label", "\u00D7", UILabel.TitleFontSize, UIArt.kWHITE, new Vector2(0, 3), width: 64, bold: true, depth: 12);
         layer.m_ButtonOfClose = button;
@@ -126,7 +122,7 @@ public static class AdTemplates
         dim.RaycastTarget = true;
         UIArt.AddRoundedPanel(t, "Card", kOFFERWALL_CARD, 40, UIArt.kCREAM, 2, Vector2.Zero, shadowAlpha: 0.3f);
         float top = kOFFERWALL_CARD.Y * 0.5f;
-        UIArt.AddTexture(t, "Header", UIArt.RoundedRect((int)kOFFERWALL_CARD.X - 40, 150, 28), new Vector2(kOFFERWALL_CARD.X - 40, 150), UIArt.kBLUSH, 4,
+        UIParts.AddRoundedRect(t, "Header", new Vector2(kOFFERWALL_CARD.X - 40, 150), 28, UIArt.kBLUSH, 4,
             new Vector2(0, top - 100));
         layer.m_LabelOfTitle = UIParts.AddLabel(t, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, top - 84), width: 480, bold: true, depth: 8);
         var pill = UIArt.AddRoundedPanel(t, "BalancePill", new Vector2(260, 52), 26, UIArt.kWHITE, 6, new Vector2(0, top - 210), shadowAlpha: 0.12f);
@@ -135,12 +131,8 @@ public static class AdTemplates
         layer.m_RowTop = top - 340f;
         layer.m_RowPitch = kOFFER_ROW.Y + 20f;
 
-        var face = UIArt.AddTexture(t, "Close", UIArt.RoundedRect((int)kCLOSE_SIZE.X, (int)kCLOSE_SIZE.Y, (int)(kCLOSE_SIZE.X * 0.5f)), kCLOSE_SIZE,
-            UIArt.kWHITE, 10, new Vector2(kOFFERWALL_CARD.X * 0.5f - 64, top - 64));
-        face.RaycastTarget = true;
-        var close = face.SceneObject.AddComponent<UIButton>();
-        close.TweenTarget = face;
-        close.PressScale = 0.92f;
+        var face = UIParts.AddRoundedRect(t, "Close", kCLOSE_SIZE, (int)(kCLOSE_SIZE.X * 0.5f), UIArt.kWHITE, 10, new Vector2(kOFFERWALL_CARD.X * 0.5f - 64, top - 64));
+        var close = UIParts.MakePressable(face, 0.92f);
         UIParts.AddLabel(face.Transform, "Label", "\u00D7", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 3), width: 64, bold: true, depth: 12);
         layer.m_ButtonOfClose = close;
         return root;

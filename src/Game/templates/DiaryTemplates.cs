@@ -70,9 +70,8 @@ public static class DiaryTemplates
         var p = profile.Transform;
         UIArt.AddRoundedPanel(p, "Card", kPROFILE_SIZE, 36, UIArt.kWHITE, 1, Vector2.Zero, shadowAlpha: 0.18f);
         var thumbX = -kPROFILE_SIZE.X * 0.5f + 24 + kTHUMBNAIL_SIZE.X * 0.5f;
-        UIArt.AddTexture(p, "ThumbFrame", UIArt.RoundedRect((int)kTHUMBNAIL_SIZE.X + 12, (int)kTHUMBNAIL_SIZE.Y + 12, 24),
-            kTHUMBNAIL_SIZE + new Vector2(12, 12), UIArt.kBLUSH, 2, new Vector2(thumbX, 0));
-        layer.m_SpriteOfProfile = AddSprite(p, "Thumbnail", kTHUMBNAIL_SIZE, 3, new Vector2(thumbX, 0));
+        UIParts.AddRoundedRect(p, "ThumbFrame", kTHUMBNAIL_SIZE + new Vector2(12, 12), 24, UIArt.kBLUSH, 2, new Vector2(thumbX, 0));
+        layer.m_SpriteOfProfile = UIParts.AddSprite(p, "Thumbnail", kTHUMBNAIL_SIZE, 3, new Vector2(thumbX, 0));
 
         float textLeft = -kPROFILE_SIZE.X * 0.5f + 24 + kTHUMBNAIL_SIZE.X + 28;
         int textWidth = (int)(kPROFILE_SIZE.X * 0.5f - 24 - textLeft);
@@ -80,10 +79,10 @@ public static class DiaryTemplates
         layer.m_LabelOfName = LeftLabel(p, "Name", UILabel.NameFontSize, UIArt.kROSE, new Vector2(textX, 110), textWidth, bold: true);
         layer.m_LabelOfProfession = LeftLabel(p, "Profession", UILabel.SmallFontSize, UIArt.kNAVY_SOFT, new Vector2(textX, 70), textWidth);
         var ageX = textLeft + 70;
-        UIArt.AddTexture(p, "AgePill", UIArt.RoundedRect(140, 44, 22), new Vector2(140, 44), UIArt.kLAVENDER_LIGHT, 2, new Vector2(ageX, 24));
+        UIParts.AddRoundedRect(p, "AgePill", new Vector2(140, 44), 22, UIArt.kLAVENDER_LIGHT, 2, new Vector2(ageX, 24));
         layer.m_LabelOfAge = UIParts.AddLabel(p, "Age", "", UILabel.SmallFontSize, UIArt.kNAVY, new Vector2(ageX, 25), width: 128, depth: 4);
         var heightX = ageX + 156;
-        UIArt.AddTexture(p, "HeightPill", UIArt.RoundedRect(140, 44, 22), new Vector2(140, 44), UIArt.kLAVENDER_LIGHT, 2, new Vector2(heightX, 24));
+        UIParts.AddRoundedRect(p, "HeightPill", new Vector2(140, 44), 22, UIArt.kLAVENDER_LIGHT, 2, new Vector2(heightX, 24));
         layer.m_LabelOfHeight = UIParts.AddLabel(p, "Height", "", UILabel.SmallFontSize, UIArt.kNAVY, new Vector2(heightX, 25), width: 128, depth: 4);
         layer.m_LabelOfComment = LeftLabel(p, "Comment", UILabel.SmallFontSize, UIArt.kNAVY, new Vector2(textX, -70), textWidth, height: 150);
         layer.m_LabelOfComment.VerticalAlignment = VerticalAlignment.Top;
@@ -113,16 +112,6 @@ public static class DiaryTemplates
         return root;
     }
 
-    internal static UISprite AddSprite(Transform parent, string name, Vector2 size, int depth, Vector2 position = default)
-    {
-        var obj = new SceneObject(name, parent);
-        obj.Transform.LocalPosition = new Vector3(position, 0f);
-        var sprite = obj.AddComponent<UISprite>();
-        sprite.Size = size;
-        sprite.Depth = depth;
-        return sprite;
-    }
-
     private static UILabel LeftLabel(Transform parent, string name, int size, Color color, Vector2 position, int width, bool bold = false, int height = 0)
     {
         var label = UIParts.AddLabel(parent, name, "", size, color, position, width: width, height: height, bold: bold, depth: 4);
@@ -135,20 +124,16 @@ public static class DiaryTemplates
         var obj = new SceneObject(Constants.kPREFAB_UI_DIARY_TAB.LastOfSlashString(), parent);
         var tab = obj.AddComponent<UIDiaryTab>();
         var t = obj.Transform;
-        // The touch area is a little larger than the picture, so a thumb at its edge still counts. It is a child of
-        // its own: an invisible widget fades everything under it.
-        var touch = new SceneObject("Touch", t).AddComponent<UIRectWidget>();
-        touch.Size = new Vector2(kTAB_CELL - 4, 88);
-        touch.Color = new Color(0f, 0f, 0f, 0f);
-        touch.RaycastTarget = true;
+        // The touch area is a little larger than the picture, so a thumb at its edge still counts.
+        UIParts.AddHitArea(t, "Touch", new Vector2(kTAB_CELL - 4, 88));
         var toggle = obj.AddComponent<UIToggle>();
         toggle.Group = UIDiary.kTAB_GROUP;
         tab.m_Toggle = toggle;
-        tab.m_SpriteOfInactive = AddSprite(t, "Inactive", kTAB_SIZE, 2);
-        tab.m_SpriteOfActive = AddSprite(t, "Active", kTAB_SIZE, 3);
+        tab.m_SpriteOfInactive = UIParts.AddSprite(t, "Inactive", kTAB_SIZE, 2);
+        tab.m_SpriteOfActive = UIParts.AddSprite(t, "Active", kTAB_SIZE, 3);
         var dot = UIArt.AddTexture(t, "RedDot", UIArt.SoftDisc(32), new Vector2(26, 26), Color.FromBytes(236, 64, 96), 5,
             new Vector2(kTAB_SIZE.X * 0.5f - 12, kTAB_SIZE.Y * 0.5f - 10));
-        UIArt.AddTexture(dot.Transform, "Core", UIArt.RoundedRect(16, 16, 8), new Vector2(16, 16), Color.FromBytes(236, 64, 96), 6);
+        UIParts.AddRoundedRect(dot.Transform, "Core", new Vector2(16, 16), 8, Color.FromBytes(236, 64, 96), 6);
         tab.m_RedDot = dot.SceneObject;
         dot.SceneObject.SetActive(false);
         return obj;
@@ -160,15 +145,11 @@ public static class DiaryTemplates
         var slot = obj.AddComponent<UIGallerySlot>();
         var t = obj.Transform;
         var card = UIArt.AddRoundedPanel(t, "Card", kSLOT_CARD, 26, UIArt.kWHITE, 1, Vector2.Zero, shadowAlpha: 0.16f);
-        card.RaycastTarget = true;
-        var button = card.SceneObject.AddComponent<UIButton>();
-        button.TweenTarget = card;
-        button.PressScale = 0.97f;
-        button.onClick.Add(slot.OnTouch);
+        UIParts.MakePressable(card, 0.97f).onClick.Add(slot.OnTouch);
         card.SceneObject.AddComponent<UIDragScrollView>();
 
         float pictureY = kSLOT_CARD.Y * 0.5f - 10 - kSLOT_PICTURE.Y * 0.5f;
-        UIArt.AddTexture(t, "Frame", UIArt.RoundedRect((int)kSLOT_PICTURE.X, (int)kSLOT_PICTURE.Y, 18), kSLOT_PICTURE, UIArt.kBLUSH, 2, new Vector2(0, pictureY));
+        UIParts.AddRoundedRect(t, "Frame", kSLOT_PICTURE, 18, UIArt.kBLUSH, 2, new Vector2(0, pictureY));
         var picture = new SceneObject("Illust", t);
         picture.Transform.LocalPosition = new Vector3(0, pictureY, 0);
         var texture = picture.AddComponent<UITexture>();
@@ -185,7 +166,7 @@ public static class DiaryTemplates
         // The mark: a rose pill reading NEW over the picture's corner, with the star of the common atlas.
         var mark = new SceneObject("New", t);
         mark.Transform.LocalPosition = new Vector3(kSLOT_PICTURE.X * 0.5f - 82, pictureY + kSLOT_PICTURE.Y * 0.5f - 24, 0);
-        UIArt.AddTexture(mark.Transform, "Badge", UIArt.RoundedRect(96, 38, 19), new Vector2(96, 38), UIArt.kROSE, 5, new Vector2(26, 0));
+        UIParts.AddRoundedRect(mark.Transform, "Badge", new Vector2(96, 38), 19, UIArt.kROSE, 5, new Vector2(26, 0));
         UIParts.AddLabel(mark.Transform, "Label", "NEW", 20, UIArt.kWHITE, new Vector2(36, 1), width: 56, bold: true, depth: 7);
         var star = mark.AddComponent<UISprite>();
         star.SpriteName = "icon_star";
@@ -203,9 +184,7 @@ public static class DiaryTemplates
     {
         var (root, layer) = LayerTemplate.Build<UIDiaryIllust>(Constants.kPREFAB_UI_DIARY_ILLUST, parent, kDIARY_ILLUST_DEPTH);
         var t = root.Transform;
-        var backdrop = LayerTemplate.AddTouchBlocker(root);
-        backdrop.Color = UIArt.kNAVY;
-        backdrop.Depth = 0;
+        LayerTemplate.AddTouchBlocker(root, UIArt.kNAVY);
         var picture = new SceneObject("Illust", t);
         var texture = picture.AddComponent<UITexture>();
         texture.Size = new Vector2(720, 1280);

@@ -60,15 +60,8 @@ public static class EndingTemplates
         var t = obj.Transform;
 
         var frame = UIArt.AddRoundedPanel(t, "Frame", kCARD_SIZE + new Vector2(16, 16), 24, UIArt.kWHITE, 4, Vector2.Zero, shadowAlpha: 0.2f);
-        frame.RaycastTarget = true;
-        var touch = frame.SceneObject.AddComponent<UIButton>();
-        touch.TweenTarget = frame;
-        touch.PressScale = 0.97f;
-        touch.onClick.Add(slot.OnTouch);
-        var card = new SceneObject("Card", t).AddComponent<UISprite>();
-        card.Size = kCARD_SIZE;
-        card.Depth = 6;
-        slot.m_SpriteOfBG = card;
+        UIParts.MakePressable(frame, 0.97f).onClick.Add(slot.OnTouch);
+        slot.m_SpriteOfBG = UIParts.AddSprite(t, "Card", kCARD_SIZE, 6);
 
         var enable = new SceneObject("Enable", t);
         UIParts.AddButton(enable.Transform, "Button", "Enter", kBUTTON_SIZE, UIArt.kROSE, UIArt.kWHITE, new Vector2(0, kBUTTON_Y), depth: 10)
@@ -87,9 +80,7 @@ public static class EndingTemplates
     {
         var (root, layer) = LayerTemplate.Build<UIEndingIllust>(Constants.kPREFAB_UI_ENDING_ILLUST, parent, kENDING_ILLUST_DEPTH);
         var t = root.Transform;
-        var backdrop = LayerTemplate.AddTouchBlocker(root);
-        backdrop.Color = UIArt.kNAVY;
-        backdrop.Depth = 0;
+        LayerTemplate.AddTouchBlocker(root, UIArt.kNAVY);
         var texture = new SceneObject("Illust", t).AddComponent<UITexture>();
         texture.Size = new Vector2(720, 1280);
         texture.Depth = 1;

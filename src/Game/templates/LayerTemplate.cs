@@ -19,12 +19,14 @@ public static class LayerTemplate
         Templates.Register(path, parent => Build<UIPlaceholderLayer>(path, parent, depth).Root);
 
     /// <summary>A transparent rectangle over the whole tallest screen that takes every touch.</summary>
-    public static UIRectWidget AddTouchBlocker(SceneObject root)
+    public static UIRectWidget AddTouchBlocker(SceneObject root) =>
+        UIParts.AddHitArea(root.Transform, "TouchBlocker", UtilManager.ScreenMaxSize);
+
+    /// <summary>The touch blocker tinted: the dim or backdrop under a pop-up's card, at the bottom of its layer.</summary>
+    public static UIRectWidget AddTouchBlocker(SceneObject root, Color tint)
     {
-        var blocker = new SceneObject("TouchBlocker", root.Transform).AddComponent<UIRectWidget>();
-        blocker.Size = UtilManager.ScreenMaxSize;
-        blocker.Color = new Color(0f, 0f, 0f, 0f);
-        blocker.RaycastTarget = true;
+        var blocker = AddTouchBlocker(root);
+        blocker.Color = tint;
         return blocker;
     }
 }

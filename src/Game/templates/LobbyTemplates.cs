@@ -168,7 +168,7 @@ public static class LobbyTemplates
         var script = obj.AddComponent<UILobbyScript>();
         UIArt.AddRoundedPanel(obj.Transform, "Bubble", new Vector2(460, 150), 40, UIArt.kWHITE.WithAlpha(0.96f), 10, Vector2.Zero, shadowAlpha: 0.18f);
         // The tail points down at the character's head.
-        var tail = UIArt.AddTexture(obj.Transform, "Tail", UIArt.RoundedRect(36, 36, 6), new Vector2(36, 36), UIArt.kWHITE.WithAlpha(0.96f), 11,
+        var tail = UIParts.AddRoundedRect(obj.Transform, "Tail", new Vector2(36, 36), 6, UIArt.kWHITE.WithAlpha(0.96f), 11,
             new Vector2(120, -72));
         tail.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
         script.m_LabelOfBubble = UIParts.AddLabel(obj.Transform, "Label", "", UILabel.BodyFontSize, UIArt.kNAVY, Vector2.Zero,
@@ -223,7 +223,7 @@ public static class LobbyTemplates
         offerwall.onClick.Add(layer.OnTouchOfferwall);
         var sale = new SceneObject("Sale", offerwall.SceneObject.Transform.Parent!);
         sale.Transform.LocalPosition = new Vector3(30, 44, 0);
-        var salePill = UIArt.AddTexture(sale.Transform, "Pill", UIArt.RoundedRect(72, 30, 15), new Vector2(72, 30), UIArt.kROSE, 30);
+        var salePill = UIParts.AddRoundedRect(sale.Transform, "Pill", new Vector2(72, 30), 15, UIArt.kROSE, 30);
         UIParts.AddLabel(salePill.Transform, "Label", "SALE", 18, UIArt.kWHITE, new Vector2(0, 1), width: 64, bold: true, depth: 31);
         sale.SetActive(false);
         layer.m_RootOfOfferwallSale = sale;
@@ -238,24 +238,10 @@ public static class LobbyTemplates
         var root = new SceneObject(name, parent);
         root.Transform.LocalPosition = new Vector3(position, 0f);
         var face = UIArt.AddRoundedPanel(root.Transform, "Face", new Vector2(96, 96), 48, UIArt.kWHITE, 20, Vector2.Zero, shadowAlpha: 0.22f);
-        face.RaycastTarget = true;
-        var button = face.SceneObject.AddComponent<UIButton>();
-        button.TweenTarget = face;
-        button.PressScale = 0.94f;
+        var button = UIParts.MakePressable(face, 0.94f);
         AddIcon(face.Transform, "Icon", icon, 60, Vector2.Zero, 22);
         UIParts.AddLabel(root.Transform, "Caption", caption, UILabel.SmallFontSize, UIArt.kNAVY, new Vector2(0, -72), width: 150, bold: true, depth: 22);
         return button;
-    }
-
-    /// <summary>An invisible rectangle that takes touches.</summary>
-    private static UIRectWidget AddHitArea(Transform parent, Vector2 size, int depth)
-    {
-        var hit = new SceneObject("Hit", parent).AddComponent<UIRectWidget>();
-        hit.Size = size;
-        hit.Color = new Color(0f, 0f, 0f, 0f);
-        hit.Depth = depth;
-        hit.RaycastTarget = true;
-        return hit;
     }
 
     private static UISprite AddIcon(Transform parent, string name, string sprite, int size, Vector2 position, int depth)
@@ -295,12 +281,11 @@ public static class LobbyTemplates
         var obj = new SceneObject($"Nav{state}", bar);
         obj.Transform.LocalPosition = new Vector3(position, 0f);
         var nav = obj.AddComponent<UILobbyNavButton>();
-        // The touch area is a leaf: a see-through widget would make everything under it see-through too.
-        var hit = AddHitArea(obj.Transform, new Vector2(176, 120), 2);
+        var hit = UIParts.AddHitArea(obj.Transform, "Hit", new Vector2(176, 120), 2);
         hit.SceneObject.AddComponent<UIButton>().onClick.Add(nav.OnTouch);
 
         var on = new SceneObject("Enable", obj.Transform);
-        UIArt.AddTexture(on.Transform, "Pill", UIArt.RoundedRect(156, 108, 30), new Vector2(156, 108), UIArt.kROSE_LIGHT.WithAlpha(0.45f), 3);
+        UIParts.AddRoundedRect(on.Transform, "Pill", new Vector2(156, 108), 30, UIArt.kROSE_LIGHT.WithAlpha(0.45f), 3);
         AddIcon(on.Transform, "Icon", icon, 60, new Vector2(0, 18), 5);
         UIParts.AddLabel(on.Transform, "Label", caption, UILabel.SmallFontSize, UIArt.kROSE, new Vector2(0, -32), width: 160, bold: true, depth: 5);
         nav.m_RootOfEnableButton = on;
@@ -318,7 +303,7 @@ public static class LobbyTemplates
             var badge = new SceneObject("New", obj.Transform);
             badge.Transform.LocalPosition = new Vector3(34, 42, 0);
             UIArt.AddTexture(badge.Transform, "Dot", UIArt.SoftDisc(64), new Vector2(26, 26), UIArt.kROSE, 8);
-            UIArt.AddTexture(badge.Transform, "Core", UIArt.RoundedRect(18, 18, 9), new Vector2(18, 18), UIArt.kROSE, 9);
+            UIParts.AddRoundedRect(badge.Transform, "Core", new Vector2(18, 18), 9, UIArt.kROSE, 9);
             badge.SetActive(false);
             nav.m_RootOfNew = badge;
         }
@@ -382,14 +367,14 @@ public static class LobbyTemplates
     {
         var root = new SceneObject(name, bar);
         root.Transform.LocalPosition = new Vector3(position, 0f);
-        var hit = AddHitArea(root.Transform, new Vector2(196, 88), 1);
+        var hit = UIParts.AddHitArea(root.Transform, "Hit", new Vector2(196, 88), 1);
         var button = hit.SceneObject.AddComponent<UIButton>();
         var pill = UIArt.AddRoundedPanel(root.Transform, "Pill", new Vector2(188, 60), 30, UIArt.kWHITE.WithAlpha(0.95f), 2, Vector2.Zero,
             shadowAlpha: 0.16f);
         button.TweenTarget = pill;
         AddIcon(root.Transform, "Icon", icon, 46, new Vector2(-66, 0), 5);
         label = UIParts.AddLabel(root.Transform, "Count", "0", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(4, 1), width: 96, bold: true, depth: 5);
-        UIArt.AddTexture(root.Transform, "PlusBack", UIArt.RoundedRect(32, 32, 16), new Vector2(32, 32), UIArt.kROSE, 5, new Vector2(68, 0));
+        UIParts.AddRoundedRect(root.Transform, "PlusBack", new Vector2(32, 32), 16, UIArt.kROSE, 5, new Vector2(68, 0));
         UIParts.AddLabel(root.Transform, "Plus", "+", UILabel.BodyFontSize, UIArt.kWHITE, new Vector2(68, 2), width: 32, bold: true, depth: 6);
         return button;
     }
@@ -401,15 +386,12 @@ public static class LobbyTemplates
         root.Transform.LocalPosition = new Vector3(position, 0f);
         var face = UIArt.AddRoundedPanel(root.Transform, "Face", new Vector2(84, 84), 42, UIArt.kWHITE.WithAlpha(0.95f), 2, Vector2.Zero,
             shadowAlpha: 0.16f);
-        face.RaycastTarget = true;
-        var button = face.SceneObject.AddComponent<UIButton>();
-        button.TweenTarget = face;
-        button.PressScale = 0.94f;
+        var button = UIParts.MakePressable(face, 0.94f);
         AddIcon(face.Transform, "Icon", icon, 52, Vector2.Zero, 5);
         dot = new SceneObject("Dot", root.Transform);
         dot.Transform.LocalPosition = new Vector3(28, 28, 0);
-        UIArt.AddTexture(dot.Transform, "Ring", UIArt.RoundedRect(26, 26, 13), new Vector2(26, 26), UIArt.kWHITE, 7);
-        UIArt.AddTexture(dot.Transform, "Core", UIArt.RoundedRect(18, 18, 9), new Vector2(18, 18), UIArt.kROSE, 8);
+        UIParts.AddRoundedRect(dot.Transform, "Ring", new Vector2(26, 26), 13, UIArt.kWHITE, 7);
+        UIParts.AddRoundedRect(dot.Transform, "Core", new Vector2(18, 18), 9, UIArt.kROSE, 8);
         dot.SetActive(false);
         return button;
     }
@@ -443,7 +425,7 @@ public static class LobbyTemplates
         mail.onClick.Add(layer.OnTouchMail);
         var mailDot = new SceneObject("Dot", mail.SceneObject.Transform);
         mailDot.Transform.LocalPosition = new Vector3(-40, 26, 0);
-        UIArt.AddTexture(mailDot.Transform, "Core", UIArt.RoundedRect(16, 16, 8), new Vector2(16, 16), UIArt.kROSE, 8);
+        UIParts.AddRoundedRect(mailDot.Transform, "Core", new Vector2(16, 16), 8, UIArt.kROSE, 8);
         mailDot.SetActive(false);
         layer.m_RootOfMailDot = mailDot;
 
@@ -455,10 +437,8 @@ public static class LobbyTemplates
     {
         var obj = new SceneObject(name, card);
         obj.Transform.LocalPosition = new Vector3(position, 0f);
-        var face = UIArt.AddTexture(obj.Transform, "Face", UIArt.RoundedRect(196, 120, 24), new Vector2(196, 120), UIArt.kLAVENDER_LIGHT.WithAlpha(0.5f), 2);
-        face.RaycastTarget = true;
-        var button = face.SceneObject.AddComponent<UIButton>();
-        button.TweenTarget = face;
+        var face = UIParts.AddRoundedRect(obj.Transform, "Face", new Vector2(196, 120), 24, UIArt.kLAVENDER_LIGHT.WithAlpha(0.5f), 2);
+        var button = UIParts.MakePressable(face);
         AddIcon(obj.Transform, "Icon", icon, 52, new Vector2(0, 18), 4);
         UIParts.AddLabel(obj.Transform, "Label", caption, UILabel.SmallFontSize, UIArt.kNAVY, new Vector2(0, -34), width: 180, bold: true, depth: 4);
         return button;

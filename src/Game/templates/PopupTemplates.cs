@@ -48,7 +48,7 @@ public static class PopupTemplates
         dim.SceneObject.AddComponent<TopBlurCheckable>().m_SpriteOfBlur = dim;
 
         UIArt.AddRoundedPanel(t, "Card", kCARD_SIZE, 36, UIArt.kCREAM, 2, Vector2.Zero, shadowAlpha: 0.3f);
-        UIArt.AddTexture(t, "Accent", UIArt.RoundedRect(120, 8, 4), new Vector2(120, 8), UIArt.kROSE_LIGHT, 4,
+        UIParts.AddRoundedRect(t, "Accent", new Vector2(120, 8), 4, UIArt.kROSE_LIGHT, 4,
             new Vector2(0, kCARD_SIZE.Y * 0.5f - 34));
 
         var message = UIParts.AddLabel(t, "Message", "", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, 44),
@@ -56,7 +56,7 @@ public static class PopupTemplates
         message.SpacingY = 6;
         layer.m_LabelText = message;
 
-        UIArt.AddTexture(t, "Divider", UIArt.RoundedRect(480, 2, 1), new Vector2(480, 2), UIArt.kLAVENDER_LIGHT, 4,
+        UIParts.AddRoundedRect(t, "Divider", new Vector2(480, 2), 1, UIArt.kLAVENDER_LIGHT, 4,
             new Vector2(0, -70));
 
         layer.m_ButtonPrefab = Templates.Load(Constants.kPREFAB_UI_POPUP_BUTTON);
@@ -102,8 +102,7 @@ public static class PopupTemplates
         panel.Depth = kTOAST_DEPTH + 1;
         layer.m_RootOfPanel = panel;
 
-        var bg = UIArt.AddTexture(inner.Transform, "Background", UIArt.RoundedRect(400, 76, 38), new Vector2(400, 76),
-            UIArt.kNAVY.WithAlpha(0.9f), 0);
+        var bg = UIParts.AddRoundedRect(inner.Transform, "Background", new Vector2(400, 76), 38, UIArt.kNAVY.WithAlpha(0.9f), 0);
         layer.m_SpriteBG = bg;
         var label = UIParts.AddLabel(inner.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kWHITE, new Vector2(0, 1),
             width: 300, depth: 2);

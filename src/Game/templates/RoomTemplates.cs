@@ -67,25 +67,15 @@ public static class RoomTemplates
 
         // The white card stands behind the character's card picture, so the card reads as one even without it.
         var card = UIArt.AddRoundedPanel(t, "Card", kCARD_SIZE, 32, UIArt.kWHITE, 1, Vector2.Zero, shadowAlpha: 0.2f);
-        card.RaycastTarget = true;
-        var button = card.SceneObject.AddComponent<UIButton>();
-        button.TweenTarget = card;
-        button.PressScale = 0.97f;
-        button.onClick.Add(slot.OnTouch);
-        slot.m_SpriteOfBG = AddSprite(t, "BG", kCARD_SIZE - new Vector2(16, 16), 2);
+        UIParts.MakePressable(card, 0.97f).onClick.Add(slot.OnTouch);
+        slot.m_SpriteOfBG = UIParts.AddSprite(t, "BG", kCARD_SIZE - new Vector2(16, 16), 2);
         slot.m_SpriteOfBG.Alpha = 0.55f;
 
         UIArt.AddTexture(t, "FaceRing", UIArt.SoftDisc(180), new Vector2(176, 176), UIArt.kBLUSH, 3, new Vector2(0, 56));
-        slot.m_SpriteOfIcon = AddSprite(t, "Icon", new Vector2(160, 160), 4, new Vector2(0, 56));
+        slot.m_SpriteOfIcon = UIParts.AddSprite(t, "Icon", new Vector2(160, 160), 4, new Vector2(0, 56));
         slot.m_LabelOfName = UIParts.AddLabel(t, "Name", "", UILabel.NameFontSize, UIArt.kNAVY, new Vector2(0, -58), width: 260, bold: true, depth: 6);
 
-        UIArt.AddTexture(t, "GaugeTrack", UIArt.RoundedRect((int)kGAUGE_SIZE.X + 8, (int)kGAUGE_SIZE.Y + 8, 15),
-            kGAUGE_SIZE + new Vector2(8, 8), UIArt.kLAVENDER_LIGHT, 5, new Vector2(0, -104));
-        var gauge = AddSprite(t, "Gauge", kGAUGE_SIZE, 6, new Vector2(-kGAUGE_SIZE.X * 0.5f, -104));
-        gauge.Pivot = Pivot.Left;
-        gauge.Type = SpriteType.Filled;
-        gauge.FillDirection = FillDirection.Horizontal;
-        slot.m_SpriteOfGauge = gauge;
+        slot.m_SpriteOfGauge = AddGauge(t, kGAUGE_SIZE, 5, -104);
 
         var favor = new SceneObject("LabelFavor", t);
         favor.Transform.LocalPosition = new Vector3(0, -140, 0);
@@ -107,9 +97,8 @@ public static class RoomTemplates
         slot.m_ListOfMaxFavorColor = kMAX_FAVOR_COLORS.ToList();
 
         // The lock veils the whole card; the card still takes the tap, which then says when the rooms open.
-        var lockRoot = UIArt.AddTexture(t, "Lock", UIArt.RoundedRect((int)kCARD_SIZE.X, (int)kCARD_SIZE.Y, 32), kCARD_SIZE,
-            UIArt.kNAVY.WithAlpha(0.45f), 8);
-        UIArt.AddTexture(lockRoot.Transform, "Badge", UIArt.RoundedRect(150, 52, 26), new Vector2(150, 52), UIArt.kWHITE.WithAlpha(0.92f), 9, new Vector2(0, 56));
+        var lockRoot = UIParts.AddRoundedRect(t, "Lock", kCARD_SIZE, 32, UIArt.kNAVY.WithAlpha(0.45f), 8);
+        UIParts.AddRoundedRect(lockRoot.Transform, "Badge", new Vector2(150, 52), 26, UIArt.kWHITE.WithAlpha(0.92f), 9, new Vector2(0, 56));
         UIParts.AddLabel(lockRoot.Transform, "Label", "LOCKED", UILabel.SmallFontSize, UIArt.kNAVY, new Vector2(0, 57), width: 140, bold: true, depth: 10);
         slot.m_SpriteOfLock = lockRoot;
         return obj;
@@ -190,17 +179,12 @@ public static class RoomTemplates
         var slot = obj.AddComponent<UIGiftSlot>();
         var t = obj.Transform;
         var face = UIArt.AddRoundedPanel(t, "Face", kGIFT_CELL, 28, UIArt.kWHITE, 1, Vector2.Zero, shadowAlpha: 0.18f);
-        face.RaycastTarget = true;
-        var button = face.SceneObject.AddComponent<UIButton>();
-        button.TweenTarget = face;
-        button.PressScale = 0.95f;
-        button.onClick.Add(slot.OnTouch);
+        UIParts.MakePressable(face, 0.95f).onClick.Add(slot.OnTouch);
         face.SceneObject.AddComponent<UIDragScrollView>();
-        slot.m_Sprite = AddSprite(t, "Item", new Vector2(UIGiftSlot.kMAX_WIDTH, UIGiftSlot.kMAX_WIDTH), 3, new Vector2(0, 18));
-        var count = UIArt.AddTexture(t, "Count", UIArt.RoundedRect(72, 40, 20), new Vector2(72, 40), UIArt.kROSE, 4, new Vector2(0, -66));
+        slot.m_Sprite = UIParts.AddSprite(t, "Item", new Vector2(UIGiftSlot.kMAX_WIDTH, UIGiftSlot.kMAX_WIDTH), 3, new Vector2(0, 18));
+        var count = UIParts.AddRoundedRect(t, "Count", new Vector2(72, 40), 20, UIArt.kROSE, 4, new Vector2(0, -66));
         slot.m_Label = UIParts.AddLabel(count.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kWHITE, new Vector2(0, 1), width: 64, bold: true, depth: 5);
-        var disable = UIArt.AddTexture(t, "Disable", UIArt.RoundedRect((int)kGIFT_CELL.X, (int)kGIFT_CELL.Y, 28), kGIFT_CELL,
-            Color.FromBytes(236, 236, 242).WithAlpha(0.72f), 6);
+        var disable = UIParts.AddRoundedRect(t, "Disable", kGIFT_CELL, 28, Color.FromBytes(236, 236, 242).WithAlpha(0.72f), 6);
         slot.m_RootOfDisable = disable.SceneObject;
         disable.SceneObject.SetActive(false);
         return obj;
@@ -212,12 +196,10 @@ public static class RoomTemplates
     {
         var (root, layer) = LayerTemplate.Build<UIFavorEffect>(Constants.kPREFAB_UI_COMMON_FAVOR_EFFECT, parent, kFAVOR_EFFECT_DEPTH);
         var t = root.Transform;
-        var dim = LayerTemplate.AddTouchBlocker(root);
-        dim.Color = UIArt.kNAVY.WithAlpha(0.35f);
-        dim.Depth = 0;
+        LayerTemplate.AddTouchBlocker(root, UIArt.kNAVY.WithAlpha(0.35f));
         UIArt.AddRoundedPanel(t, "Card", new Vector2(460, 420), 40, UIArt.kCREAM, 1, new Vector2(0, 40), shadowAlpha: 0.3f);
         UIArt.AddTexture(t, "FaceRing", UIArt.SoftDisc(220), new Vector2(220, 220), UIArt.kBLUSH, 2, new Vector2(0, 110));
-        layer.m_SpriteOfFace = AddSprite(t, "Face", new Vector2(180, 180), 3, new Vector2(0, 110));
+        layer.m_SpriteOfFace = UIParts.AddSprite(t, "Face", new Vector2(180, 180), 3, new Vector2(0, 110));
 
         var hearts = new SceneObject("Hearts", t);
         hearts.Transform.LocalPosition = new Vector3(0, 80, 0);
@@ -228,12 +210,7 @@ public static class RoomTemplates
         layer.m_Particle = emitter;
         layer.m_ParticleRenderer = emitter;
 
-        UIArt.AddTexture(t, "GaugeTrack", UIArt.RoundedRect(368, 38, 19), new Vector2(368, 38), UIArt.kLAVENDER_LIGHT, 4, new Vector2(0, -40));
-        var gauge = AddSprite(t, "Gauge", new Vector2(360, 30), 5, new Vector2(-180, -40));
-        gauge.Pivot = Pivot.Left;
-        gauge.Type = SpriteType.Filled;
-        gauge.FillDirection = FillDirection.Horizontal;
-        layer.m_SpriteOfGauge = gauge;
+        layer.m_SpriteOfGauge = AddGauge(t, new Vector2(360, 30), 4, -40);
         layer.m_LabelOfValue = UIParts.AddLabel(t, "Value", "", UILabel.TitleFontSize, UIArt.kROSE, new Vector2(0, -110), width: 300, bold: true, depth: 6);
         return root;
     }
@@ -244,9 +221,7 @@ public static class RoomTemplates
     {
         var (root, layer) = LayerTemplate.Build<UICharacterPopup>(Constants.kPREFAB_UI_POPUP_CHARACTER, parent, kCHARACTER_POPUP_DEPTH);
         var t = root.Transform;
-        var dim = LayerTemplate.AddTouchBlocker(root);
-        dim.Color = UIArt.kNAVY.WithAlpha(0.45f);
-        dim.Depth = 0;
+        LayerTemplate.AddTouchBlocker(root, UIArt.kNAVY.WithAlpha(0.45f));
         layer.m_ListOfCharacterPosition.Add(new VNCharacterPosition { CODE = UICharacterPopup.kCHARACTER_HINT, POS = new Vector2(0, 560) });
         var stand = new SceneObject("Character", t);
         stand.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
@@ -286,14 +261,19 @@ public static class RoomTemplates
 
     // Parts ------------------------------------------------------------------------------------------------------
 
-    internal static UISprite AddSprite(Transform parent, string name, Vector2 size, int depth, Vector2 position = default)
+    /// <summary>
+    /// A favor gauge centred at <paramref name="y"/>: a rounded track 8 larger than the bar, and the bar that fills
+    /// from its left edge, one depth above it.
+    /// </summary>
+    private static UISprite AddGauge(Transform parent, Vector2 size, int depth, float y)
     {
-        var obj = new SceneObject(name, parent);
-        obj.Transform.LocalPosition = new Vector3(position, 0f);
-        var sprite = obj.AddComponent<UISprite>();
-        sprite.Size = size;
-        sprite.Depth = depth;
-        return sprite;
+        var track = size + new Vector2(8, 8);
+        UIParts.AddRoundedRect(parent, "GaugeTrack", track, (int)(track.Y * 0.5f), UIArt.kLAVENDER_LIGHT, depth, new Vector2(0, y));
+        var gauge = UIParts.AddSprite(parent, "Gauge", size, depth + 1, new Vector2(-size.X * 0.5f, y));
+        gauge.Pivot = Pivot.Left;
+        gauge.Type = SpriteType.Filled;
+        gauge.FillDirection = FillDirection.Horizontal;
+        return gauge;
     }
 
     /// <summary>An emitter with its hearts, hidden until emitted; soft discs until the character's heart picture is set.</summary>

@@ -22,9 +22,7 @@ public static class SpecialTemplates
     {
         var (root, layer) = LayerTemplate.Build<UISpecialSelector>(Constants.kPREFAB_UI_ROOM_SPECIAL_SELECTOR, parent, kSPECIAL_SELECTOR_DEPTH);
         var t = root.Transform;
-        var dim = LayerTemplate.AddTouchBlocker(root);
-        dim.Color = UIArt.kNAVY.WithAlpha(0.55f);
-        dim.Depth = 0;
+        LayerTemplate.AddTouchBlocker(root, UIArt.kNAVY.WithAlpha(0.55f));
         UIArt.AddRoundedPanel(t, "Card", new Vector2(640, 840), 40, UIArt.kCREAM, 1, new Vector2(0, 30), shadowAlpha: 0.3f);
         UIArt.AddRoundedPanel(t, "Frame", kILLUST_SIZE + new Vector2(16, 16), 24, UIArt.kWHITE, 2, new Vector2(0, 200), shadowAlpha: 0f);
         // A soft picture until the reward's illustration is set, so a unit without one still looks finished.
@@ -50,11 +48,9 @@ public static class SpecialTemplates
     {
         var (root, layer) = LayerTemplate.Build<UIEpisodeRewardPopup>(Constants.kPREFAB_UI_POPUP_EPISODE_REWARD_POPUP, parent, kEPISODE_REWARD_DEPTH);
         var t = root.Transform;
-        var dim = LayerTemplate.AddTouchBlocker(root);
-        dim.Color = UIArt.kNAVY.WithAlpha(0.5f);
-        dim.Depth = 0;
+        LayerTemplate.AddTouchBlocker(root, UIArt.kNAVY.WithAlpha(0.5f));
         UIArt.AddRoundedPanel(t, "Card", new Vector2(600, 520), 40, UIArt.kCREAM, 1, Vector2.Zero, shadowAlpha: 0.3f);
-        UIArt.AddTexture(t, "Accent", UIArt.RoundedRect(120, 8, 4), new Vector2(120, 8), UIArt.kROSE_LIGHT, 2, new Vector2(0, 226));
+        UIParts.AddRoundedRect(t, "Accent", new Vector2(120, 8), 4, UIArt.kROSE_LIGHT, 2, new Vector2(0, 226));
         layer.m_LabelOfTitle = UIParts.AddLabel(t, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 160), width: 540, bold: true, depth: 3);
         UIArt.AddTexture(t, "Gem", UIArt.SoftDisc(160), new Vector2(140, 140), UIArt.kLAVENDER_LIGHT, 2, new Vector2(0, 50));
         UIParts.AddLabel(t, "GemGlyph", "◆", UILabel.TitleFontSize, UIArt.kLAVENDER, new Vector2(0, 50), width: 120, depth: 3);

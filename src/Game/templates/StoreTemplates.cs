@@ -26,7 +26,7 @@ public static class StoreTemplates
 
         UIArt.AddRoundedPanel(t, "Card", kCARD_SIZE, 36, UIArt.kWHITE, 2, Vector2.Zero, shadowAlpha: 0.3f);
         float top = kCARD_SIZE.Y * 0.5f;
-        UIArt.AddTexture(t, "Accent", UIArt.RoundedRect(120, 8, 4), new Vector2(120, 8), UIArt.kLAVENDER, 4, new Vector2(0, top - 34));
+        UIParts.AddRoundedRect(t, "Accent", new Vector2(120, 8), 4, UIArt.kLAVENDER, 4, new Vector2(0, top - 34));
 
         layer.m_LabelStore = UIParts.AddLabel(t, "Store", "Sandbox Store", UILabel.SmallFontSize, UIArt.kNAVY_SOFT,
             new Vector2(0, top - 78), width: 540, depth: 5);
@@ -37,7 +37,7 @@ public static class StoreTemplates
         UIParts.AddLabel(t, "Note", "Test purchase: no money is charged.", UILabel.SmallFontSize, UIArt.kNAVY_SOFT,
             new Vector2(0, top - 300), width: 540, depth: 5);
 
-        UIArt.AddTexture(t, "Divider", UIArt.RoundedRect(520, 2, 1), new Vector2(520, 2), UIArt.kLAVENDER_LIGHT, 4,
+        UIParts.AddRoundedRect(t, "Divider", new Vector2(520, 2), 1, UIArt.kLAVENDER_LIGHT, 4,
             new Vector2(0, top - 346));
         layer.m_ButtonBuy = UIParts.AddButton(t, "Buy", "Buy", kBUTTON_SIZE, UIArt.kROSE, UIArt.kWHITE,
             new Vector2(0, -top + 184), depth: 10);

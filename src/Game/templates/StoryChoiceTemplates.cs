@@ -77,31 +77,31 @@ public static class StoryChoiceTemplates
         var right = new Vector3(kBUTTON_SIZE.X * 0.5f - 70, 0f, 0f);
         var pay = new SceneObject("Pay", button.Transform);
         pay.Transform.LocalPosition = right;
-        UIArt.AddTexture(pay.Transform, "Tag", UIArt.RoundedRect(104, 48, 24), new Vector2(104, 48), kGOLD, 14);
-        slot.m_SpriteOfPayBG = AddSprite(pay.Transform, "Background", new Vector2(104, 48), 13);
-        slot.m_SpriteOfPayIcon = AddSprite(pay.Transform, "Icon", new Vector2(36, 36), 15, new Vector2(-30, 0));
+        UIParts.AddRoundedRect(pay.Transform, "Tag", new Vector2(104, 48), 24, kGOLD, 14);
+        slot.m_SpriteOfPayBG = UIParts.AddSprite(pay.Transform, "Background", new Vector2(104, 48), 13);
+        slot.m_SpriteOfPayIcon = UIParts.AddSprite(pay.Transform, "Icon", new Vector2(36, 36), 15, new Vector2(-30, 0));
         slot.m_LabelOfPay = UIParts.AddLabel(pay.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kWHITE, new Vector2(12, 1),
             width: 60, bold: true, depth: 16);
         slot.m_RootOfPay = pay;
 
         var paid = new SceneObject("Paid", button.Transform);
         paid.Transform.LocalPosition = right;
-        UIArt.AddTexture(paid.Transform, "Tag", UIArt.RoundedRect(104, 48, 24), new Vector2(104, 48), UIArt.kLAVENDER_LIGHT, 14);
+        UIParts.AddRoundedRect(paid.Transform, "Tag", new Vector2(104, 48), 24, UIArt.kLAVENDER_LIGHT, 14);
         UIParts.AddLabel(paid.Transform, "Label", "✓", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, 1), width: 90, bold: true, depth: 16);
         slot.m_RootOfPaid = paid;
 
         var ad = new SceneObject("Ad", button.Transform);
         ad.Transform.LocalPosition = right;
-        UIArt.AddTexture(ad.Transform, "Tag", UIArt.RoundedRect(104, 48, 24), new Vector2(104, 48), UIArt.kROSE_LIGHT, 14);
-        slot.m_SpriteOfAdIcon = AddSprite(ad.Transform, "Icon", new Vector2(40, 40), 15);
+        UIParts.AddRoundedRect(ad.Transform, "Tag", new Vector2(104, 48), 24, UIArt.kROSE_LIGHT, 14);
+        slot.m_SpriteOfAdIcon = UIParts.AddSprite(ad.Transform, "Icon", new Vector2(40, 40), 15);
         slot.m_RootOfAd = ad;
 
         var objectGroup = new SceneObject("Object", button.Transform);
         objectGroup.Transform.LocalPosition = right;
-        slot.m_SpriteOfObjectIcon = AddSprite(objectGroup.Transform, "Icon", new Vector2(UISelectSlot.kOBJECT_ICON_MAX_SCALE, UISelectSlot.kOBJECT_ICON_MAX_SCALE), 15);
+        slot.m_SpriteOfObjectIcon = UIParts.AddSprite(objectGroup.Transform, "Icon", new Vector2(UISelectSlot.kOBJECT_ICON_MAX_SCALE, UISelectSlot.kOBJECT_ICON_MAX_SCALE), 15);
         var state = new SceneObject("State", objectGroup.Transform);
         state.Transform.LocalPosition = new Vector3(30, -30, 0);
-        UIArt.AddTexture(state.Transform, "Mark", UIArt.RoundedRect(32, 32, 16), new Vector2(32, 32), UIArt.kROSE, 16);
+        UIParts.AddRoundedRect(state.Transform, "Mark", new Vector2(32, 32), 16, UIArt.kROSE, 16);
         slot.m_RootOfObjectState = state;
         slot.m_LabelOfObjectState = UIParts.AddLabel(objectGroup.Transform, "StateLabel", "", UILabel.SmallFontSize, UIArt.kNAVY_SOFT,
             new Vector2(0, -56), width: 120, depth: 16);
@@ -109,13 +109,13 @@ public static class StoryChoiceTemplates
 
         var hint = new SceneObject("Hint", button.Transform);
         hint.Transform.LocalPosition = new Vector3(-kBUTTON_SIZE.X * 0.5f + 60, 0f, 0f);
-        UIArt.AddTexture(hint.Transform, "Ring", UIArt.RoundedRect(76, 76, 38), new Vector2(76, 76), UIArt.kBLUSH, 14);
-        slot.m_SpriteOfHintFace = AddSprite(hint.Transform, "Face", new Vector2(68, 68), 15);
+        UIParts.AddRoundedRect(hint.Transform, "Ring", new Vector2(76, 76), 38, UIArt.kBLUSH, 14);
+        slot.m_SpriteOfHintFace = UIParts.AddSprite(hint.Transform, "Face", new Vector2(68, 68), 15);
         slot.m_RootOfHint = hint;
 
         var notifier = new SceneObject("IllustNotifier", button.Transform);
         notifier.Transform.LocalPosition = new Vector3(kBUTTON_SIZE.X * 0.5f - 16, kBUTTON_SIZE.Y * 0.5f - 12, 0f);
-        UIArt.AddTexture(notifier.Transform, "Dot", UIArt.RoundedRect(20, 20, 10), new Vector2(20, 20), UIArt.kROSE, 18);
+        UIParts.AddRoundedRect(notifier.Transform, "Dot", new Vector2(20, 20), 10, UIArt.kROSE, 18);
         slot.m_RootOfIllustNotifier = notifier;
 
         foreach (var group in new[] { pay, paid, ad, objectGroup, hint, notifier }) group.SetActive(false);
@@ -128,7 +128,7 @@ public static class StoryChoiceTemplates
         var (root, timer) = LayerTemplate.Build<UISelectTimer>(Constants.kPREFAB_UI_STORY_SELECT_TIMER, parent, kTIMER_DEPTH);
         var track = new SceneObject("Track", root.Transform);
         track.Transform.LocalPosition = new Vector3(0, 440, 0);
-        UIArt.AddTexture(track.Transform, "Back", UIArt.RoundedRect(kTIMER_BAR_WIDTH + 8, 20, 10), new Vector2(kTIMER_BAR_WIDTH + 8, 20), UIArt.kCREAM, 1);
+        UIParts.AddRoundedRect(track.Transform, "Back", new Vector2(kTIMER_BAR_WIDTH + 8, 20), 10, UIArt.kCREAM, 1);
         var bar = new SceneObject("Bar", track.Transform);
         bar.Transform.LocalPosition = new Vector3(-kTIMER_BAR_WIDTH * 0.5f, 0, 0);
         var rect = bar.AddComponent<UIRectWidget>();
@@ -139,15 +139,5 @@ public static class StoryChoiceTemplates
         timer.m_WidgetOfBar = rect;
         timer.m_BarWidth = kTIMER_BAR_WIDTH;
         return root;
-    }
-
-    private static UISprite AddSprite(Transform parent, string name, Vector2 size, int depth, Vector2 position = default)
-    {
-        var obj = new SceneObject(name, parent);
-        obj.Transform.LocalPosition = new Vector3(position, 0f);
-        var sprite = obj.AddComponent<UISprite>();
-        sprite.Size = size;
-        sprite.Depth = depth;
-        return sprite;
     }
 }

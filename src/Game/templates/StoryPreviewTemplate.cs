@@ -28,7 +28,7 @@ public static partial class StoryTemplates
         var card = UIArt.AddRoundedPanel(end.Transform, "Card", new Vector2(520, 440), 40, UIArt.kCREAM, 2, new Vector2(0, -20), shadowAlpha: 0.3f);
         layer.m_LabelOfEnd = UIParts.AddLabel(end.Transform, "Title", kTEXT_THE_END, UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 110),
             width: 460, bold: true, depth: 5);
-        UIArt.AddTexture(end.Transform, "Divider", UIArt.RoundedRect(96, 6, 3), new Vector2(96, 6), UIArt.kROSE, 4, new Vector2(0, 40));
+        UIParts.AddRoundedRect(end.Transform, "Divider", new Vector2(96, 6), 3, UIArt.kROSE, 4, new Vector2(0, 40));
         layer.m_LabelOfDetail = UIParts.AddLabel(end.Transform, "Detail", "", UILabel.SmallFontSize, UIArt.kNAVY_SOFT, new Vector2(0, -14),
             width: 460, height: 72, depth: 5);
         layer.m_ButtonOfLeave = UIParts.AddButton(end.Transform, "LeaveButton", UIStoryPreview.kTEXT_BACK_TO_TITLE, new Vector2(340, 88),

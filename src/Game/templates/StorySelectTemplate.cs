@@ -55,7 +55,7 @@ public static partial class StoryTemplates
 
         var pay = new SceneObject("Pay", button.Transform);
         pay.Transform.LocalPosition = new Vector3(kSELECT_BUTTON_SIZE.X * 0.5f - 62, 0f, 0f);
-        UIArt.AddTexture(pay.Transform, "Tag", UIArt.RoundedRect(96, 44, 22), new Vector2(96, 44), kPAY_GOLD, 14);
+        UIParts.AddRoundedRect(pay.Transform, "Tag", new Vector2(96, 44), 22, kPAY_GOLD, 14);
         slot.m_LabelOfPay = UIParts.AddLabel(pay.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kWHITE, new Vector2(0, 1),
             width: 84, bold: true, depth: 16);
         slot.m_RootOfPay = pay;

@@ -50,12 +50,7 @@ public static class TitleTemplates
         UIArt.AddRoundedPanel(promptRoot.Transform, "Pill", new Vector2(300, 56), 28, UIArt.kCREAM.WithAlpha(0.88f), 4, Vector2.Zero);
         var prompt = UIParts.AddLabel(promptRoot.Transform, "Label", "Touch to start", UILabel.BodyFontSize, UIArt.kNAVY,
             Vector2.Zero, depth: 5);
-        var pulse = prompt.SceneObject.AddComponent<TweenAlpha>();
-        pulse.From = 1f;
-        pulse.To = 0.3f;
-        pulse.Duration = 1.2f;
-        pulse.Style = UITweener.TweenStyle.PingPong;
-        pulse.Method = UITweener.TweenMethod.EaseInOut;
+        AddPulse(prompt);
         layer.m_RootOfBtnTouchToStart = promptRoot;
 
         var version = UIParts.AddLabel(t, "Version", $"version {Application.Version}", UILabel.SmallFontSize,
@@ -106,17 +101,11 @@ public static class TitleTemplates
         BuildCard(t);
 
         var prompt = UIParts.AddLabel(t, "Prompt", "Touch to start", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, -200), depth: 5);
-        var pulse = prompt.SceneObject.AddComponent<TweenAlpha>();
-        pulse.From = 1f;
-        pulse.To = 0.3f;
-        pulse.Duration = 1.2f;
-        pulse.Style = UITweener.TweenStyle.PingPong;
-        pulse.Method = UITweener.TweenMethod.EaseInOut;
+        AddPulse(prompt);
         layer.m_LabelOfPrompt = prompt;
 
         // Between the card and the prompt: whether the game server answered and who is signed in.
-        var status = UIArt.AddTexture(t, "Status", UIArt.RoundedRect(460, 48, 24), new Vector2(460, 48),
-            UIArt.kWHITE.WithAlpha(0.7f), 4, new Vector2(0, -112));
+        var status = UIParts.AddRoundedRect(t, "Status", new Vector2(460, 48), 24, UIArt.kWHITE.WithAlpha(0.7f), 4, new Vector2(0, -112));
         layer.m_LabelOfStatus = UIParts.AddLabel(status.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kNAVY_SOFT,
             new Vector2(0, 1), width: 440, depth: 6);
 
@@ -134,17 +123,27 @@ public static class TitleTemplates
         var centre = new Vector2(0, 170);
         UIArt.AddRoundedPanel(t, "Card", new Vector2(600, 440), 40, UIArt.kWHITE.WithAlpha(0.94f), 2, centre);
 
-        var pill = UIArt.AddTexture(t, "Kicker", UIArt.RoundedRect(300, 48, 24), new Vector2(300, 48),
-            UIArt.kLAVENDER_LIGHT, 4, centre + new Vector2(0, 150));
+        var pill = UIParts.AddRoundedRect(t, "Kicker", new Vector2(300, 48), 24, UIArt.kLAVENDER_LIGHT, 4, centre + new Vector2(0, 150));
         UIParts.AddLabel(pill.Transform, "Label", "A ROMANCE STORY", UILabel.SmallFontSize, UIArt.kLAVENDER,
             new Vector2(0, 1), width: 280, bold: true, depth: 6);
 
         UIParts.AddLabel(t, "Title", "Brindle", UILabel.TitleFontSize, UIArt.kNAVY, centre + new Vector2(0, 72), bold: true, depth: 5);
-        UIArt.AddTexture(t, "Divider", UIArt.RoundedRect(96, 6, 3), new Vector2(96, 6), UIArt.kROSE, 5, centre + new Vector2(0, 22));
+        UIParts.AddRoundedRect(t, "Divider", new Vector2(96, 6), 3, UIArt.kROSE, 5, centre + new Vector2(0, 22));
         UIParts.AddLabel(t, "Tagline", "Every choice you make\nwrites the story of your heart.", UILabel.BodyFontSize,
             UIArt.kNAVY_SOFT, centre + new Vector2(0, -52), width: 520, height: 96, depth: 5);
         UIParts.AddLabel(t, "Episode", "Episode 1  ·  A Letter in Spring", UILabel.SmallFontSize, UIArt.kROSE,
             centre + new Vector2(0, -150), width: 520, depth: 5);
+    }
+
+    /// <summary>The start prompt breathes: it fades to 0.3 and back, over and over.</summary>
+    private static void AddPulse(UILabel prompt)
+    {
+        var pulse = prompt.SceneObject.AddComponent<TweenAlpha>();
+        pulse.From = 1f;
+        pulse.To = 0.3f;
+        pulse.Duration = 1.2f;
+        pulse.Style = UITweener.TweenStyle.PingPong;
+        pulse.Method = UITweener.TweenMethod.EaseInOut;
     }
 
     private static void AddOrnament(Transform parent, string name, int size, Color color, float alpha, Vector2 position, FixedPosition.kTYPE edge)

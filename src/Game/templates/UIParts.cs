@@ -3,7 +3,7 @@ using Engine;
 using Engine.Text;
 using Engine.UI;
 
-/// <summary>Widgets the placeholder screens are put together from: labels and rounded buttons.</summary>
+/// <summary>Widgets the placeholder screens are put together from: labels, sprites, rounded buttons and touch areas.</summary>
 public static class UIParts
 {
     public static UILabel AddLabel(Transform parent, string name, string text, int size, Color color, Vector2 position,
@@ -34,12 +34,48 @@ public static class UIParts
         root.Transform.LocalPosition = new Vector3(position, 0f);
         int radius = (int)(size.Y * 0.5f);
         var faceWidget = UIArt.AddRoundedPanel(root.Transform, "Face", size, radius, face, depth, Vector2.Zero, shadowAlpha: 0.22f);
-        var button = faceWidget.SceneObject.AddComponent<UIButton>();
-        button.TweenTarget = faceWidget;
-        button.PressScale = 0.96f;
-        faceWidget.RaycastTarget = true;
+        var button = MakePressable(faceWidget, 0.96f);
         AddLabel(faceWidget.Transform, "Label", caption, UILabel.BodyFontSize, text, new Vector2(0, 2),
             width: (int)size.X - 32, bold: true, depth: depth + 2);
         return button;
+    }
+
+    /// <summary>Makes <paramref name="face"/> take the touch as a button that gives a little while held.</summary>
+    public static UIButton MakePressable(UIWidget face, float pressScale = 1f)
+    {
+        face.RaycastTarget = true;
+        var button = face.SceneObject.AddComponent<UIButton>();
+        button.TweenTarget = face;
+        button.PressScale = pressScale;
+        return button;
+    }
+
+    /// <summary>An empty sprite slot of <paramref name="size"/>; the screen picks its picture later.</summary>
+    public static UISprite AddSprite(Transform parent, string name, Vector2 size, int depth, Vector2 position = default)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.Transform.LocalPosition = new Vector3(position, 0f);
+        var sprite = obj.AddComponent<UISprite>();
+        sprite.Size = size;
+        sprite.Depth = depth;
+        return sprite;
+    }
+
+    /// <summary>A rounded rectangle exactly <paramref name="size"/> in <paramref name="color"/>, without a shadow.</summary>
+    public static UITexture AddRoundedRect(Transform parent, string name, Vector2 size, int radius, Color color, int depth, Vector2 position = default) =>
+        UIArt.AddTexture(parent, name, UIArt.RoundedRect((int)size.X, (int)size.Y, radius), size, color, depth, position);
+
+    /// <summary>
+    /// An invisible rectangle that takes touches. Keep it a leaf: a see-through widget would make everything under
+    /// it see-through too.
+    /// </summary>
+    public static UIRectWidget AddHitArea(Transform parent, string name, Vector2 size, int depth = 0)
+    {
+        var hit = new SceneObject(name, parent).AddComponent<UIRectWidget>();
+        hit.Size = size;
+        hit.Color = new Color(0f, 0f, 0f, 0f);
+        hit.Depth = depth;
+        hit.RaycastTarget = true;
+        return hit;
     }
 }

@@ -12,13 +12,14 @@ public class LabelLayoutTests
         return string.Concat(label.Layout.Glyphs.Skip(l.FirstGlyph).Take(l.GlyphCount).Select(g => char.ConvertFromUtf32(g.Codepoint)));
     }
 
-    [Fact]
-    public void Latin_text_wraps_at_spaces_within_the_width()
+    [Theory]
+    [InlineData("one two three four five six seven eight nine ten")]
+    [InlineData("라디오에서 태풍이 해안으로 북상 중이라는 소식이 흘러나온다")] // Korean wraps between words like Latin text
+    public void Spaced_text_wraps_at_spaces_within_the_width(string text)
     {
         using var f = new LabelFixture(200, 1000);
         f.Label.Overflow = LabelOverflow.ClampContent;
         f.Label.Alignment = TextAlignment.Left;
-        const string text = "one two three four five six seven eight nine ten";
         f.Label.Text = text;
 
         Assert.True(f.Label.LineCount > 1);
@@ -29,25 +30,6 @@ public class LabelLayoutTests
             var line = LineText(f.Label, i);
             Assert.False(line.StartsWith(' '), $"line {i} starts with a space: '{line}'");
             words.AddRange(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        }
-        Assert.Equal(text.Split(' '), words); // no word was cut in two
-    }
-
-    [Fact]
-    public void Korean_wraps_between_words_like_Latin_text()
-    {
-        using var f = new LabelFixture(200, 1000);
-        f.Label.Overflow = LabelOverflow.ClampContent;
-        f.Label.Alignment = TextAlignment.Left;
-        const string text = "라디오에서 태풍이 해안으로 북상 중이라는 소식이 흘러나온다";
-        f.Label.Text = text;
-
-        Assert.True(f.Label.LineCount > 1);
-        var words = new List<string>();
-        for (int i = 0; i < f.Label.LineCount; i++)
-        {
-            Assert.True(f.Label.Layout.Lines[i].Width <= 200.5f, $"line {i} is {f.Label.Layout.Lines[i].Width} wide");
-            words.AddRange(LineText(f.Label, i).Split(' ', StringSplitOptions.RemoveEmptyEntries));
         }
         Assert.Equal(text.Split(' '), words); // no word was cut in two
     }

@@ -64,7 +64,6 @@ public static class Mailbox
     public const string kBROADCAST_PREFIX = "MAIL_ALL/";
     /// <summary>In the record's server-side state: the sendings already handed in.</summary>
     private const string kDELIVERED = "MAIL_ALL";
-    private const int kATTEMPTS = 3;
 
     // ---- a mail's life ---------------------------------------------------------------------------------------
 
@@ -179,43 +178,37 @@ public static class Mailbox
         MailDraft draft, long now, ILogger log, CancellationToken ct = default)
     {
         if (Check(draft, content) is { } problem) return new MailSendResult(MailSendOutcome.Invalid, Problem: problem);
-        for (int attempt = 1; ; attempt++)
+        try
         {
-            try
+            return await store.WithPlayerRetryAsync(uid, async player =>
             {
-                return await store.WithPlayerAsync(uid, async player =>
+                if (player.Document == null)
                 {
-                    if (player.Document == null)
-                    {
-                        player.Abort();
-                        return new MailSendResult(MailSendOutcome.NoSuchPlayer, Problem: "no such player, or never signed in");
-                    }
-                    var record = PlayerRecord.Load(player, now, log, out _);
-                    if (record == null)
-                    {
-                        player.Abort();
-                        return new MailSendResult(MailSendOutcome.DamagedRecord, Problem: "the player's record cannot be read");
-                    }
-                    if (record["MAIL"] is not JsonObject box) record["MAIL"] = box = new JsonObject();
-                    if (box.Count >= kMAX_MAILS)
-                    {
-                        player.Abort();
-                        return new MailSendResult(MailSendOutcome.Full, Problem: "the mailbox is full");
-                    }
-                    long id = NextId(box, now);
-                    box[PlayerState.Key(id)] = Build(draft, id, now);
-                    await PlayerRecord.SaveAsync(player, record, now);
-                    log.LogInformation("Mail {MailId} sent to player {Uid} with {Rewards} rewards", id, uid, draft.Rewards.Count);
-                    return new MailSendResult(MailSendOutcome.Sent, id);
-                }, ct);
-            }
-            catch (AccountMissingException)
-            {
-                return new MailSendResult(MailSendOutcome.NoSuchPlayer, Problem: "no such player");
-            }
-            catch (StoreConflictException) when (attempt < kATTEMPTS)
-            {
-            }
+                    player.Abort();
+                    return new MailSendResult(MailSendOutcome.NoSuchPlayer, Problem: "no such player, or never signed in");
+                }
+                var record = PlayerRecord.Load(player, now, log, out _);
+                if (record == null)
+                {
+                    player.Abort();
+                    return new MailSendResult(MailSendOutcome.DamagedRecord, Problem: "the player's record cannot be read");
+                }
+                if (record["MAIL"] is not JsonObject box) record["MAIL"] = box = new JsonObject();
+                if (box.Count >= kMAX_MAILS)
+                {
+                    player.Abort();
+                    return new MailSendResult(MailSendOutcome.Full, Problem: "the mailbox is full");
+                }
+                long id = NextId(box, now);
+                box[PlayerState.Key(id)] = Build(draft, id, now);
+                await PlayerRecord.SaveAsync(player, record, now);
+                log.LogInformation("Mail {MailId} sent to player {Uid} with {Rewards} rewards", id, uid, draft.Rewards.Count);
+                return new MailSendResult(MailSendOutcome.Sent, id);
+            }, log, "Sending a mail", ct);
+        }
+        catch (AccountMissingException)
+        {
+            return new MailSendResult(MailSendOutcome.NoSuchPlayer, Problem: "no such player");
         }
     }
 

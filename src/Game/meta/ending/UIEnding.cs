@@ -56,12 +56,7 @@ public sealed class UIEndingSlot : SObject
     {
         bool possible = StoryManager.Instance.TryGetEndingCondition((int)m_Type, out m_Data);
         if (m_Data == null) SDebug.LogWarning($"UIEndingSlot: no ending story for the {m_Type} card; it stays closed");
-        if (m_SpriteOfBG != null)
-        {
-            var size = m_SpriteOfBG.Size;
-            SpriteManager.Instance.UpdateEndingStatus(m_SpriteOfBG, m_Type, m_Data?.DIRECTION_FILE ?? string.Empty, possible);
-            m_SpriteOfBG.Size = size;
-        }
+        SpriteManager.Instance.UpdateEndingStatus(m_SpriteOfBG, m_Type, m_Data?.DIRECTION_FILE ?? string.Empty, possible);
         m_RootOfEnableButton?.SetActive(possible);
         m_RootOfDisableButton?.SetActive(!possible);
     }

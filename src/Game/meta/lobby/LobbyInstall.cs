@@ -20,14 +20,12 @@ public static class LobbyInstall
     }
 
     /// <summary>Pushes the lobby after the title; one that is up already is shown again.</summary>
-    public static void OpenLobby()
-    {
-        var game = GameManager.Instance;
-        if (game.HasKey<UILobby>()) ShowLobby();
-        else game.Push<UILobby>(Constants.kPREFAB_UI_LOBBY);
-    }
+    public static void OpenLobby() => ShowLobby();
 
-    /// <summary>Brings the lobby back after a story, on the lobby page (or the rooms when a room is open).</summary>
+    /// <summary>
+    /// Brings the lobby back after a story, on the lobby page (or the rooms when a room is open); pushes it when
+    /// there is none yet.
+    /// </summary>
     public static void ShowLobby()
     {
         var game = GameManager.Instance;

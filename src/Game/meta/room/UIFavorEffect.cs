@@ -47,14 +47,7 @@ public sealed class UIFavorEffect : SLayer
         RoomLinks.PlayEffect(SoundManager.kSFX.CHOICE_SUCCESS);
         m_CharacterIndex = characterIndex;
         m_Time = 0f;
-        var sprites = SpriteManager.Instance;
-        if (m_SpriteOfFace != null)
-        {
-            var size = m_SpriteOfFace.Size;
-            if (m_SpriteOfFace.Atlas == null) UIRoomSlot.TryAtlas(m_SpriteOfFace);
-            sprites.UpdateCharacterSprite(m_SpriteOfFace, characterIndex, SpriteManager.kROOM.Face);
-            m_SpriteOfFace.Size = size;
-        }
+        UIRoomSlot.SetPicture(m_SpriteOfFace, characterIndex, SpriteManager.kROOM.Face);
         var heart = UIRoomSlot.HeartTexture(characterIndex);
         (m_ParticleRenderer ?? m_Particle)?.SetTexture(heart);
 
@@ -62,14 +55,8 @@ public sealed class UIFavorEffect : SLayer
         int favor = DataManager.HasInstance ? DataManager.Instance.GetFavor(characterIndex) : 0;
         int max = TableManager.Instance.GetMaxFavor(characterIndex);
         (m_StartFillAmount, m_EndFillAmount) = GetFillRange(characterIndex, favor, max, addFavorValue, count);
-        if (m_SpriteOfGauge != null)
-        {
-            if (m_SpriteOfGauge.Atlas == null) UIRoomSlot.TryAtlas(m_SpriteOfGauge);
-            var size = m_SpriteOfGauge.Size;
-            sprites.UpdateCharacterSprite(m_SpriteOfGauge, characterIndex, SpriteManager.kROOM.Gauge);
-            m_SpriteOfGauge.Size = size;
-            m_SpriteOfGauge.FillAmount = m_StartFillAmount;
-        }
+        UIRoomSlot.SetPicture(m_SpriteOfGauge, characterIndex, SpriteManager.kROOM.Gauge);
+        if (m_SpriteOfGauge != null) m_SpriteOfGauge.FillAmount = m_StartFillAmount;
         if (m_LabelOfValue != null) m_LabelOfValue.Text = GetValueText(addFavorValue);
         if (m_Particle != null)
         {

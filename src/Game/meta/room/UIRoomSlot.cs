@@ -40,17 +40,9 @@ public sealed class UIRoomSlot : SObject
     public void UpdateThumbnail()
     {
         if (m_Data == null) return;
-        // The pictures come at their own sizes; the card keeps the sizes its template gives.
-        var iconSize = m_SpriteOfIcon?.Size;
-        var gaugeSize = m_SpriteOfGauge?.Size;
-        var sprites = SpriteManager.Instance;
-        foreach (var sprite in new[] { m_SpriteOfIcon, m_SpriteOfBG, m_SpriteOfGauge })
-            if (sprite != null && sprite.Atlas == null) TryAtlas(sprite);
-        sprites.UpdateCharacterSprite(m_SpriteOfIcon, m_Data.INDEX, SpriteManager.kROOM.Face);
-        sprites.UpdateCharacterSprite(m_SpriteOfBG, m_Data.INDEX, SpriteManager.kROOM.SlotBG);
-        sprites.UpdateCharacterSprite(m_SpriteOfGauge, m_Data.INDEX, SpriteManager.kROOM.Gauge);
-        if (m_SpriteOfIcon != null && iconSize.HasValue) m_SpriteOfIcon.Size = iconSize.Value;
-        if (m_SpriteOfGauge != null && gaugeSize.HasValue) m_SpriteOfGauge.Size = gaugeSize.Value;
+        SetPicture(m_SpriteOfIcon, m_Data.INDEX, SpriteManager.kROOM.Face);
+        SetPicture(m_SpriteOfBG, m_Data.INDEX, SpriteManager.kROOM.SlotBG);
+        SetPicture(m_SpriteOfGauge, m_Data.INDEX, SpriteManager.kROOM.Gauge);
 
         bool unlocked = IsUnlocked();
         m_SpriteOfLock?.SceneObject.SetActive(!unlocked);
@@ -113,6 +105,14 @@ public sealed class UIRoomSlot : SObject
 
     internal static Texture2D? HeartTexture(int character) => SpriteManager.Instance.GetHeartParticleTexture(character);
 
-    /// <summary>The room pictures live in the common atlas; a sprite the template left without one gets it.</summary>
-    internal static void TryAtlas(UISprite sprite) => SpriteManager.Instance.UpdateAtlas(sprite, SpriteManager.kCOMMON_ATLAST_NAME);
+    /// <summary>
+    /// A character's room picture on <paramref name="sprite"/>, at the size its template gave it. The room pictures
+    /// live in the common atlas; a sprite the template left without one gets it.
+    /// </summary>
+    internal static void SetPicture(UISprite? sprite, int character, SpriteManager.kROOM kind)
+    {
+        if (sprite == null) return;
+        if (sprite.Atlas == null) SpriteManager.Instance.UpdateAtlas(sprite, SpriteManager.kCOMMON_ATLAST_NAME);
+        SpriteManager.Instance.UpdateCharacterSprite(sprite, character, kind);
+    }
 }

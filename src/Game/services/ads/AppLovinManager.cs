@@ -161,12 +161,7 @@ public sealed class AppLovinManager : SingletonGameObject<AppLovinManager>
         ScheduleLoad(LoadRewardedVideo);
     }
 
-    private void LoadRewardedVideo()
-    {
-        string placement = m_Setting.RewardedVideoPlacement;
-        if (!m_IsInit || m_Provider == null || placement.Length == 0) return;
-        if (!m_Provider.IsReady(IAdProvider.kAD.Rewarded, placement)) m_Provider.Load(IAdProvider.kAD.Rewarded, placement);
-    }
+    private void LoadRewardedVideo() => LoadAhead(IAdProvider.kAD.Rewarded, m_Setting.RewardedVideoPlacement);
 
     // ---- interstitial --------------------------------------------------------------------------------------
 
@@ -233,12 +228,7 @@ public sealed class AppLovinManager : SingletonGameObject<AppLovinManager>
         ScheduleLoad(LoadInterstitial);
     }
 
-    private void LoadInterstitial()
-    {
-        string placement = m_Setting.InterstitialPlacement;
-        if (!m_IsInit || m_Provider == null || placement.Length == 0) return;
-        if (!m_Provider.IsReady(IAdProvider.kAD.Interstitial, placement)) m_Provider.Load(IAdProvider.kAD.Interstitial, placement);
-    }
+    private void LoadInterstitial() => LoadAhead(IAdProvider.kAD.Interstitial, m_Setting.InterstitialPlacement);
 
     // ---- banner --------------------------------------------------------------------------------------------
 
@@ -281,6 +271,13 @@ public sealed class AppLovinManager : SingletonGameObject<AppLovinManager>
         }
     }
 
+    /// <summary>Has the network fetch the next advert of a kind, unless one is waiting already.</summary>
+    private void LoadAhead(IAdProvider.kAD ad, string placement)
+    {
+        if (!m_IsInit || m_Provider == null || placement.Length == 0) return;
+        if (!m_Provider.IsReady(ad, placement)) m_Provider.Load(ad, placement);
+    }
+
     private void ScheduleLoad(Action load)
     {
         if (IsDestroyed || !IsActiveAndEnabled) return;
@@ -306,11 +303,4 @@ public sealed class AppLovinManager : SingletonGameObject<AppLovinManager>
         try { callback(); }
         catch (Exception e) { SDebug.LogError($"AppLovinManager: the {what} callback failed: {e}"); }
     }
-}
-
-/// <summary>The reward test as an extension, for callers that hold the manager.</summary>
-public static class AppLovinManagerExtension
-{
-    public static bool IsNotRewardState(this AppLovinManager manager, AppLovinManager.kSTATE state) =>
-        state is not (AppLovinManager.kSTATE.Rewarded or AppLovinManager.kSTATE.FreeRewarded);
 }

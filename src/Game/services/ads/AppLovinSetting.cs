@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine;
 
 /// <summary>
@@ -58,17 +57,7 @@ public sealed class AppLovinSetting
     /// <summary>Reads the asset's JSON; a broken asset gives a log line and the shipped defaults, and rates are kept in 0..1.</summary>
     public static AppLovinSetting Parse(string? json, string source)
     {
-        AppLovinSetting? setting = null;
-        if (string.IsNullOrWhiteSpace(json)) Log.Warning($"advert settings '{source}' are empty; using the defaults");
-        else
-        {
-            try { setting = JsonSerializer.Deserialize<AppLovinSetting>(json, s_JsonOptions); }
-            catch (Exception e) when (e is JsonException or NotSupportedException)
-            {
-                Log.Error($"advert settings '{source}' are broken ({e.Message}); using the defaults");
-            }
-        }
-        setting ??= new AppLovinSetting();
+        var setting = SettingAsset.Parse<AppLovinSetting>(json, source, "advert settings", isEmptyLogged: true);
         setting.m_HouseFillRate = Rate(setting.m_HouseFillRate, "m_HouseFillRate", source, 1f);
         setting.m_HouseDisplayFailRate = Rate(setting.m_HouseDisplayFailRate, "m_HouseDisplayFailRate", source, 0f);
         setting.m_HouseLoadSeconds = Seconds(setting.m_HouseLoadSeconds, "m_HouseLoadSeconds", source, 0.4f, 0f, 30f);
@@ -90,13 +79,6 @@ public sealed class AppLovinSetting
         Log.Warning($"advert settings '{source}': {name} {value} is not between {min} and {max} seconds; using {fallback}");
         return fallback;
     }
-
-    private static readonly JsonSerializerOptions s_JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     private static AppLovinSetting Load()
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.UI;
 
 /// <summary>
 /// The game's own ad network: its adverts are clips from the game's content, shown full screen by
@@ -225,5 +226,18 @@ public static class HouseAdClip
         if (folder != null && Directory.Exists(folder)) return VideoClip.Load(kRESOURCE_CLIP);
         // No clip at all still makes an advert: the countdown runs over the plain card.
         return null;
+    }
+
+    /// <summary>Loops <paramref name="clip"/> on <paramref name="target"/> at the target's own size; null when either is missing.</summary>
+    public static VideoPlayer? PlayLooping(UITexture? target, VideoClip? clip)
+    {
+        if (clip == null || clip.IsEmpty || target == null) return null;
+        var player = target.SceneObject.GetComponent<VideoPlayer>() ?? target.SceneObject.AddComponent<VideoPlayer>();
+        player.Target = target;
+        player.SizeTargetToClip = false;
+        player.Clip = clip;
+        player.Loop = true;
+        player.Play();
+        return player;
     }
 }

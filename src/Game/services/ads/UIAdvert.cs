@@ -45,15 +45,7 @@ public sealed class UIAdvert : SLayer
         m_Time = 0f;
         m_IsFinished = false;
         m_OnEvent = onEvent;
-        if (clip != null && !clip.IsEmpty && m_Clip != null)
-        {
-            m_Player = m_Clip.SceneObject.GetComponent<VideoPlayer>() ?? m_Clip.SceneObject.AddComponent<VideoPlayer>();
-            m_Player.Target = m_Clip;
-            m_Player.SizeTargetToClip = false;
-            m_Player.Clip = clip;
-            m_Player.Loop = true;
-            m_Player.Play();
-        }
+        m_Player = HouseAdClip.PlayLooping(m_Clip, clip) ?? m_Player;
         UpdateCountdown();
         m_OnEvent(IAdProvider.kEVENT.Displayed);
     }

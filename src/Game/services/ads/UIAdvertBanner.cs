@@ -32,15 +32,7 @@ public sealed class UIAdvertBanner : SLayer
     {
         m_OnClick = onClick;
         if (m_Background != null) m_Background.Color = background;
-        if (clip != null && !clip.IsEmpty && m_Clip != null)
-        {
-            m_Player = m_Clip.SceneObject.GetComponent<VideoPlayer>() ?? m_Clip.SceneObject.AddComponent<VideoPlayer>();
-            m_Player.Target = m_Clip;
-            m_Player.SizeTargetToClip = false;
-            m_Player.Clip = clip;
-            m_Player.Loop = true;
-            m_Player.Play();
-        }
+        m_Player = HouseAdClip.PlayLooping(m_Clip, clip) ?? m_Player;
     }
 
     // The canvas grows with the window's shape; the strip follows the bottom edge.

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine;
 
@@ -59,17 +58,7 @@ public sealed partial class AdjustSetting
     /// <summary>Reads the asset's JSON; a broken asset or a malformed token gives a log line and is left empty.</summary>
     public static AdjustSetting Parse(string? json, string source)
     {
-        AdjustSetting? setting = null;
-        if (string.IsNullOrWhiteSpace(json)) Log.Warning($"attribution settings '{source}' are empty; attribution is off");
-        else
-        {
-            try { setting = JsonSerializer.Deserialize<AdjustSetting>(json, s_JsonOptions); }
-            catch (Exception e) when (e is JsonException or NotSupportedException)
-            {
-                Log.Error($"attribution settings '{source}' are broken ({e.Message}); attribution is off");
-            }
-        }
-        setting ??= new AdjustSetting();
+        var setting = SettingAsset.Parse<AdjustSetting>(json, source, "attribution settings", "attribution is off", isEmptyLogged: true);
         setting.m_AppToken ??= "";
         setting.m_RevenueToken = Checked(setting.m_RevenueToken, "m_RevenueToken", source);
         setting.m_EnterGameToken = Checked(setting.m_EnterGameToken, "m_EnterGameToken", source);
@@ -97,12 +86,4 @@ public sealed partial class AdjustSetting
         }
         return Parse(Resources.LoadText(kRESOURCE_NAME), kRESOURCE_NAME);
     }
-
-    private static readonly JsonSerializerOptions s_JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
-    };
 }

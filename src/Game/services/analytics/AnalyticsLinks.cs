@@ -41,11 +41,7 @@ public static class AnalyticsLinks
 
     /// <summary>The direction row of an index; the loaded tables by default.</summary>
     public static Func<int, DirectionData?> FindDirection = static index =>
-    {
-        foreach (var d in TableManager.Instance.GetDirectionData())
-            if (d.INDEX == index) return d;
-        return null;
-    };
+        StoryGraph.GetDirectionData(TableManager.Instance.GetDirectionData(), index);
 
     /// <summary>The file in the user's data folder that keeps events still waiting at quit.</summary>
     public const string kSPOOL_FILE = "analytics_queue.json";

@@ -308,11 +308,17 @@ public sealed partial class EventManager : SingletonObject<EventManager>
             SDebug.LogWarning($"EventManager: the kept events file could not be removed ({e.GetType().Name})");
         }
         if (kept.Count == 0) return 0;
-        var newer = m_QueueOfEvent.ToArray();
-        m_QueueOfEvent.Clear();
-        foreach (var e in kept) Enqueue(e);
-        foreach (var e in newer) Enqueue(e);
+        PutInFront(kept);
         return kept.Count;
+    }
+
+    /// <summary>Puts <paramref name="front"/> ahead of everything queued, in its order, within the queue's bound.</summary>
+    private void PutInFront(IReadOnlyList<AnalyticsEvent> front)
+    {
+        var rest = m_QueueOfEvent.ToArray();
+        m_QueueOfEvent.Clear();
+        foreach (var e in front) Enqueue(e);
+        foreach (var e in rest) Enqueue(e);
     }
 
     private void Collect()
@@ -338,11 +344,9 @@ public sealed partial class EventManager : SingletonObject<EventManager>
                 break;
             default:
                 // Back in front, in their order; the wait doubles so an absent server is not called every frame.
-                var rest = m_QueueOfEvent.ToArray();
-                m_QueueOfEvent.Clear();
-                foreach (var e in m_InFlight) m_QueueOfEvent.Enqueue(e);
+                var unsent = m_InFlight.ToArray();
                 m_InFlight.Clear();
-                foreach (var e in rest) Enqueue(e);
+                PutInFront(unsent);
                 m_Wait = Math.Min(m_Wait * 2f, kMAX_RETRY_SEC);
                 break;
         }

@@ -1,7 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using Engine;
-
 /// <summary>One offerwall kind and the languages it is offered in.</summary>
 public sealed class OfferwallSettingData
 {
@@ -62,36 +58,4 @@ public sealed class TapjoySetting
     }
 
     public static void Reset() => s_Instance = null;
-}
-
-/// <summary>Reads a settings asset of public fields; a missing or broken one gives the shipped defaults.</summary>
-internal static class SettingAsset
-{
-    private static readonly JsonSerializerOptions s_JsonOptions = new()
-    {
-        IncludeFields = true,
-        Converters = { new JsonStringEnumConverter() },
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
-    public static T Load<T>(string name) where T : class, new()
-    {
-        if (Resources.Resolve(name, [".json"]) == null) return new T();
-        return Parse<T>(Resources.LoadText(name), name);
-    }
-
-    public static T Parse<T>(string? json, string source) where T : class, new()
-    {
-        if (string.IsNullOrWhiteSpace(json)) return new T();
-        try
-        {
-            return JsonSerializer.Deserialize<T>(json, s_JsonOptions) ?? new T();
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
-        {
-            Log.Error($"settings '{source}' are broken ({e.Message}); using the defaults");
-            return new T();
-        }
-    }
 }

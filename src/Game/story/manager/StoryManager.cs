@@ -203,7 +203,7 @@ public sealed class StoryManager : VNScriptManager<StoryManager>
         OnStoryLog?.Invoke(null);
         LoadScript();
         OnBanner?.Invoke(true);
-        OnAnalytics?.Invoke("story_play", m_CurrentDirection.INDEX);
+        OnAnalytics?.Invoke(AnalyticsLinks.kSTORY_PLAY, m_CurrentDirection.INDEX);
         Sound.StopAll();
         ShowTitle(m_CurrentDirection, withOption: true);
     }
@@ -228,7 +228,7 @@ public sealed class StoryManager : VNScriptManager<StoryManager>
     {
         if (data == null) return;
         m_CurrentDirection = data;
-        OnAnalytics?.Invoke("story_play", data.INDEX);
+        OnAnalytics?.Invoke(AnalyticsLinks.kSTORY_PLAY, data.INDEX);
         NetworkManager.Instance.ReqStartStory(data.INDEX, () =>
         {
             m_IsReplay = false;
@@ -283,11 +283,11 @@ public sealed class StoryManager : VNScriptManager<StoryManager>
         }
         NetworkManager.Instance.ReqClearStory(direction, m_ListOfSelectIndex, gains =>
         {
-            OnAnalytics?.Invoke("story_clear", direction.INDEX);
+            OnAnalytics?.Invoke(AnalyticsLinks.kSTORY_CLEAR, direction.INDEX);
             OnUpdateThumbnail?.Invoke();
             if (m_IsSelectPay)
             {
-                OnAnalytics?.Invoke("select_pay_clear", direction.INDEX);
+                OnAnalytics?.Invoke(AnalyticsLinks.kSELECT_PAY_CLEAR, direction.INDEX);
                 m_IsSelectPay = false;
             }
             if (direction.TYPE is DirectionData.kTYPE.Ending or DirectionData.kTYPE.Hidden && OnShowRewards != null)
@@ -326,7 +326,7 @@ public sealed class StoryManager : VNScriptManager<StoryManager>
             }
             if (type == DirectionData.kTYPE.Prologue)
             {
-                if (!isGiveUp) OnAnalytics?.Invoke("PrologueClear", 0);
+                if (!isGiveUp) OnAnalytics?.Invoke(nameof(EventManager.kADJUST_EVENT_NAME.PrologueClear), 0);
                 if (OnRequestReview != null) OnRequestReview(() => ShowInterstitial(null));
                 else ShowInterstitial(null);
             }
@@ -374,7 +374,7 @@ public sealed class StoryManager : VNScriptManager<StoryManager>
     public override void UpdateToNext()
     {
         OnCheckAuto?.Invoke();
-        if (!m_IsReplay && m_CurrentDirection?.TYPE == DirectionData.kTYPE.Prologue) OnAnalytics?.Invoke("prologue_line", m_Index);
+        if (!m_IsReplay && m_CurrentDirection?.TYPE == DirectionData.kTYPE.Prologue) OnAnalytics?.Invoke(AnalyticsLinks.kPROLOGUE_LINE, m_Index);
     }
 
     public override bool CheckFollowingData(VNStoryData srcData, VNStoryData dstData, bool isSkip)

@@ -145,7 +145,7 @@ public sealed class StorySelectServices : SelectServices
     public override void SetSelectPay() => Manager?.SetSelectPay(true);
 
     public override void SendPaidChoiceEvent(int selectIndex) =>
-        StoryManager.OnAnalytics?.Invoke("select_pay", Manager?.GetCurrentDirectionData()?.INDEX ?? 0);
+        StoryManager.OnAnalytics?.Invoke(AnalyticsLinks.kSELECT_PAY, Manager?.GetCurrentDirectionData()?.INDEX ?? 0);
 
     public override void ShowFavor(int characterIndex, int qty) => UIFavorEffect.Show(characterIndex, qty);
 

@@ -31,23 +31,20 @@ public sealed class StorySound
     public const string kVOICE_EXTENSION = ".wav";
 
     private readonly IStorySoundSink m_Sink;
-    /// <summary>Seconds left of a running fade.</summary>
+    /// <summary>Seconds left of a running fade; negative when none runs.</summary>
     private float m_BGMFadeRemain = -1f;
     private float m_EffectFadeRemain = -1f;
 
     public StorySound(IStorySoundSink sink) => m_Sink = sink;
 
-    private bool m_IsBGMFading;
-    private bool m_IsEffectFading;
-
-    public bool IsBGMFading => m_IsBGMFading;
-    public bool IsEffectFading => m_IsEffectFading;
+    public bool IsBGMFading => m_BGMFadeRemain >= 0f;
+    public bool IsEffectFading => m_EffectFadeRemain >= 0f;
 
     public void PlayBGM(VNSoundData? data)
     {
         if (data == null || string.IsNullOrEmpty(data.BGM)) return;
         FinishBGMFade();
-        if (data.BGM == kFADE_OUT) (m_BGMFadeRemain, m_IsBGMFading) = (kFADE_DURATION, true);
+        if (data.BGM == kFADE_OUT) m_BGMFadeRemain = kFADE_DURATION;
         else m_Sink.PlayBGM(data.BGM);
     }
 
@@ -57,7 +54,7 @@ public sealed class StorySound
         if (!string.IsNullOrEmpty(data.SFX))
         {
             FinishEffectFade();
-            if (data.SFX == kFADE_OUT) (m_EffectFadeRemain, m_IsEffectFading) = (kFADE_DURATION, true);
+            if (data.SFX == kFADE_OUT) m_EffectFadeRemain = kFADE_DURATION;
             else m_Sink.PlayEffect(data.SFX, 1.0f);
         }
         if (string.IsNullOrEmpty(data.VOICE))
@@ -75,17 +72,24 @@ public sealed class StorySound
     /// <summary>Advances the fades by one frame.</summary>
     public void Update(float deltaTime)
     {
+        // A fade that would run past its end is finished while it still counts as running, so the sound stops.
         if (IsBGMFading)
         {
-            m_BGMFadeRemain -= deltaTime;
-            if (m_BGMFadeRemain < 0f) FinishBGMFade();
-            else m_Sink.SetBGMVolume(m_Sink.GetBGMSetting() * m_BGMFadeRemain * 0.5f);
+            if (m_BGMFadeRemain - deltaTime < 0f) FinishBGMFade();
+            else
+            {
+                m_BGMFadeRemain -= deltaTime;
+                m_Sink.SetBGMVolume(m_Sink.GetBGMSetting() * m_BGMFadeRemain * 0.5f);
+            }
         }
         if (IsEffectFading)
         {
-            m_EffectFadeRemain -= deltaTime;
-            if (m_EffectFadeRemain < 0f) FinishEffectFade();
-            else m_Sink.SetEffectVolume(m_Sink.GetEffectSetting() * m_EffectFadeRemain * 0.5f);
+            if (m_EffectFadeRemain - deltaTime < 0f) FinishEffectFade();
+            else
+            {
+                m_EffectFadeRemain -= deltaTime;
+                m_Sink.SetEffectVolume(m_Sink.GetEffectSetting() * m_EffectFadeRemain * 0.5f);
+            }
         }
     }
 
@@ -93,7 +97,7 @@ public sealed class StorySound
     public void FinishBGMFade()
     {
         if (!IsBGMFading) return;
-        (m_BGMFadeRemain, m_IsBGMFading) = (-1f, false);
+        m_BGMFadeRemain = -1f;
         m_Sink.StopBGM();
         m_Sink.SetBGMVolume(m_Sink.GetBGMSetting());
     }
@@ -101,7 +105,7 @@ public sealed class StorySound
     public void FinishEffectFade()
     {
         if (!IsEffectFading) return;
-        (m_EffectFadeRemain, m_IsEffectFading) = (-1f, false);
+        m_EffectFadeRemain = -1f;
         m_Sink.StopEffect();
         m_Sink.SetEffectVolume(m_Sink.GetEffectSetting());
     }

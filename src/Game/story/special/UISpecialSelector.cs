@@ -83,12 +83,8 @@ public sealed class UISpecialSelector : SLayer
             return;
         }
         if (m_LabelOfTitle != null) m_LabelOfTitle.Text = RoomLinks.BundleText(gallery.REPLAY.TITLE_INDEX);
-        if (m_TextureOfIllust != null)
-        {
-            var size = m_TextureOfIllust.Size;
-            SpriteManager.Instance.UpdateIllustTexture(m_TextureOfIllust, gallery.REPLAY, bought, pixelPerfect: false);
-            m_TextureOfIllust.Size = size;
-        }
+        // Not pixel-perfect: the picture fills the frame the template gives it.
+        SpriteManager.Instance.UpdateIllustTexture(m_TextureOfIllust, gallery.REPLAY, bought, pixelPerfect: false);
     }
 
     public void OnGoTogether()

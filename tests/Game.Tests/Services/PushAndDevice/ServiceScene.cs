@@ -54,6 +54,15 @@ internal sealed class ServiceScene : IDisposable
 
     public AppScene App { get; private set; }
 
+    // The game's own hooks, put back at the end so later tests see the game as it ships.
+    private readonly Func<INotificationService?> m_ServiceFactory = MobileNotificationManager.ServiceFactory;
+    private readonly Func<long> m_Clock = MobileNotificationManager.Clock;
+    private readonly Func<string> m_SchedulePath = MobileNotificationManager.SchedulePath;
+    private readonly Action<ScheduledNotification> m_ShowAtStart = MobileNotificationManager.ShowAtStart;
+    private readonly Func<int, string> m_TextSource = PushManager.TextSource;
+    private readonly Func<bool> m_HasUserData = PushManager.HasUserData;
+    private readonly Func<bool> m_IsPushOn = PushManager.IsPushOn;
+
     public ServiceScene()
     {
         Directory.CreateDirectory(Folder);
@@ -114,13 +123,13 @@ internal sealed class ServiceScene : IDisposable
     public void Dispose()
     {
         DisposeManagers();
-        MobileNotificationManager.ServiceFactory = static () => FreedesktopNotificationService.TryCreate();
-        MobileNotificationManager.Clock = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        MobileNotificationManager.SchedulePath = static () => NotificationSchedule.DefaultPath;
-        MobileNotificationManager.ShowAtStart = MobileNotificationManager.ShowToast;
-        PushManager.TextSource = static code => TextManager.Instance.GetBundleText(code);
-        PushManager.HasUserData = static () => DataManager.HasInstance && DataManager.Instance.UserData != null;
-        PushManager.IsPushOn = static () => !DataManager.HasInstance || DataManager.Instance.SettingData.PUSH;
+        MobileNotificationManager.ServiceFactory = m_ServiceFactory;
+        MobileNotificationManager.Clock = m_Clock;
+        MobileNotificationManager.SchedulePath = m_SchedulePath;
+        MobileNotificationManager.ShowAtStart = m_ShowAtStart;
+        PushManager.TextSource = m_TextSource;
+        PushManager.HasUserData = m_HasUserData;
+        PushManager.IsPushOn = m_IsPushOn;
         PreferenceStore.UseDataFolder();
         App.Dispose();
         if (Directory.Exists(Folder)) Directory.Delete(Folder, true);

@@ -102,19 +102,22 @@ public class IllustVideoClipTests
 
     private static byte[] Info(string json) => System.Text.Encoding.UTF8.GetBytes(json);
 
+    /// <summary>A half-second clip at 8 fps: four frames, each a shade redder than the one before.</summary>
+    private static Dictionary<string, byte[]> FourFrameClip(string clipJson) => new()
+    {
+        ["clip.json"] = Info(clipJson),
+        ["0001.png"] = Frame(40),
+        ["0002.png"] = Frame(80),
+        ["0003.png"] = Frame(120),
+        ["0004.png"] = Frame(160),
+    };
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_video_line_plays_its_frames_and_ends_the_direction_when_the_clip_ends(bool fromPackage)
     {
-        var files = new Dictionary<string, byte[]>
-        {
-            ["clip.json"] = Info("{\"fps\": 8, \"width\": 720, \"height\": 1280}"),
-            ["0001.png"] = Frame(40),
-            ["0002.png"] = Frame(80),
-            ["0003.png"] = Frame(120),
-            ["0004.png"] = Frame(160),
-        };
+        var files = FourFrameClip("{\"fps\": 8, \"width\": 720, \"height\": 1280}");
         using var s = new VideoScene(fromPackage, files);
         s.PlayIntro();
         s.App.Frames(20); // a third of a second: the third frame of a half-second clip
@@ -144,14 +147,7 @@ public class IllustVideoClipTests
 
     private static Dictionary<string, byte[]>? BrokenClip(Fault fault)
     {
-        var good = new Dictionary<string, byte[]>
-        {
-            ["clip.json"] = Info("{\"fps\": 8}"),
-            ["0001.png"] = Frame(40),
-            ["0002.png"] = Frame(80),
-            ["0003.png"] = Frame(120),
-            ["0004.png"] = Frame(160),
-        };
+        var good = FourFrameClip("{\"fps\": 8}");
         switch (fault)
         {
             case Fault.Gap:

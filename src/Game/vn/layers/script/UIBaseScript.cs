@@ -27,8 +27,9 @@ public class UIBaseScript : UIBaseVNLayer
     public List<VNScriptPosition> m_ListOfPosition = new();
 
     protected readonly Queue<string> m_TextQueue = new();
-    private readonly StringBuilder m_Shown = new();
-    private bool m_IsRevealing;
+    // While a line types: its whole text (the label holds it all along) and how much of it has been revealed.
+    private string? m_RevealText;
+    private int m_RevealLength;
     protected VNScriptData? m_Data;
     protected bool m_IsScriptDirection;
     /// <summary>Hold the finished line for a moment before completing; the game turns it on in auto mode.</summary>
@@ -60,7 +61,7 @@ public class UIBaseScript : UIBaseVNLayer
         // The player hides the layer before each line, which already ends a running reveal; a second call
         // without that must not leave two reveals eating one queue.
         StopVNCoroutine();
-        m_IsRevealing = false;
+        m_RevealText = null;
         m_Data = data;
         UpdateEndCallback(endCallback);
         if (data == null)
@@ -193,11 +194,10 @@ public class UIBaseScript : UIBaseVNLayer
     private IEnumerator TypingRoutine()
     {
         var full = string.Concat(m_TextQueue);
-        m_Shown.Clear();
-        m_Shown.EnsureCapacity(full.Length);
         SetLabelText(full, visible: 0);
         int visible = 0;
-        m_IsRevealing = true;
+        m_RevealText = full;
+        m_RevealLength = 0;
         m_IsScriptDirection = true;
         float elapsed = 0f;
 
@@ -208,14 +208,14 @@ public class UIBaseScript : UIBaseVNLayer
             if (elapsed >= kTYPING_DELAY && m_TextQueue.Count > 0)
             {
                 var piece = m_TextQueue.Dequeue();
-                m_Shown.Append(piece);
+                m_RevealLength += piece.Length;
                 visible += PrintedLength(piece);
                 SetVisibleCharacters(visible);
                 elapsed -= kTYPING_DELAY;
             }
         }
 
-        m_IsRevealing = false;
+        m_RevealText = null;
         SetVisibleCharacters(-1);
         m_IsScriptDirection = false;
         if (m_IsEndTypingDelay) yield return new WaitForSeconds(kTYPING_END_DELAY);
@@ -229,7 +229,7 @@ public class UIBaseScript : UIBaseVNLayer
     private static int PrintedLength(string piece) => piece.Length > 2 || piece == "\n" ? 0 : 1;
 
     /// <summary>The part of the line the reader can see now.</summary>
-    public string ShownText => m_IsRevealing ? m_Shown.ToString() : GetLabelText();
+    public string ShownText => m_RevealText is { } full ? full[..m_RevealLength] : GetLabelText();
 
     private float GetSpeedFactor()
     {
@@ -258,7 +258,7 @@ public class UIBaseScript : UIBaseVNLayer
         if (m_TextQueue.Count > 0)
         {
             // Mid-reveal the label already holds the whole text; otherwise the rest joins what it shows.
-            if (m_IsRevealing) m_TextQueue.Clear();
+            if (m_RevealText != null) m_TextQueue.Clear();
             else
             {
                 var builder = new StringBuilder(GetLabelText());
@@ -266,7 +266,7 @@ public class UIBaseScript : UIBaseVNLayer
                 SetLabelText(builder.ToString());
             }
         }
-        m_IsRevealing = false;
+        m_RevealText = null;
         SetVisibleCharacters(-1);
         m_IsScriptDirection = false;
         EnableDirection = false;
