@@ -82,7 +82,11 @@ public sealed class StoryLayersWindowTests : IDisposable
         }
         Assert.True(shots.Count == 7, $"the reader reached lines {string.Join(", ", shots.Keys)} only; stopped on line {line}");
 
-        foreach (var shot in shots.Values) Assert.True(ScreenshotCheck.Check(shot).Ok, "a blank screenshot");
+        foreach (var (at, shot) in shots)
+        {
+            var check = ScreenshotCheck.Check(shot, $"line {at.line} frame {at.at}");
+            Assert.True(check.Ok, check.Message);
+        }
 
         var street = Engine.Resources.LoadTexture("Textures/BG/demo_street")!;
         var room = Engine.Resources.LoadTexture("Textures/BG/demo_room")!;

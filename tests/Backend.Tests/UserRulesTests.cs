@@ -166,7 +166,8 @@ public sealed class UserRulesTests : IAsyncLifetime
         int[] seen = new int[3];
         for (int i = 0; i < 3; i++)
             seen[i] = (await player.OkAsync("user", 8))["LOBBY_CHARACTER"]!.GetValue<int>();
-        Assert.Equal([2, 3, 2], seen);
+        // A new player starts with the first of them (2), so the turns go on from there.
+        Assert.Equal([3, 2, 3], seen);
     }
 
     [Fact]

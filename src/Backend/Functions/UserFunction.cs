@@ -56,6 +56,8 @@ public sealed class UserFunction(IGameStore store, GameSettings settings) : IGam
         {
             state.Grant(Constants.kITEM_CASH, settings.StartingGems, gain: false);
             state.Grant(Constants.kITEM_HINT, settings.StartingHints, gain: false);
+            // Someone waits in the lobby from the first visit: the first of the turn, not an empty stage.
+            if (LobbyCharacters(state) is [int first, ..]) state.Record["LOBBY_CHARACTER"] = first;
             state.Log.LogInformation("Created the record of player {Uid}", state.Uid);
         }
         // Strictly newer than the last stamp even within one millisecond, so the previous device is always told.
@@ -104,11 +106,13 @@ public sealed class UserFunction(IGameStore store, GameSettings settings) : IGam
         state.Touch("ATTENDANCE");
     }
 
+    // The player is not shown in the lobby; the others take turns in table order.
+    private static List<int> LobbyCharacters(PlayerState state) => state.Content.Tables.GetCharacterDatas()
+        .Select(c => c.INDEX).Where(c => c != (int)kCHARACTER.Player).Distinct().ToList();
+
     private static void LobbyCharacter(PlayerState state)
     {
-        // The player is not shown in the lobby; the others take turns in table order.
-        var codes = state.Content.Tables.GetCharacterDatas()
-            .Select(c => c.INDEX).Where(c => c != (int)kCHARACTER.Player).Distinct().ToList();
+        var codes = LobbyCharacters(state);
         if (codes.Count == 0) throw GameErrors.Unknown("there are no characters to show in the lobby");
         int current = PlayerState.Int(state.Record["LOBBY_CHARACTER"]);
         int at = codes.IndexOf(current);

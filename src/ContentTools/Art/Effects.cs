@@ -112,14 +112,16 @@ public static class Effects
         var rng = new Random(12);
         for (int i = 0; i < 40; i++)
             Ink.ShinyHeart(c, rng.NextSingle() * kWIDTH, rng.NextSingle() * 1300, 16 + rng.NextSingle() * 34, Ink.Alpha(Ink.White, 0.55f));
-        // The hidden one stays a shadow at the back.
-        c.Save();
-        c.Translate(360, 560);
-        c.Scale(0.85f);
-        c.Translate(-230, 0);
-        Characters.DrawBody(c, Characters.LookOf(6), 0, false, 0);
-        c.Restore();
-        using (var shade = Ink.Fill(Ink.Alpha(new SKColor(0x5C, 0x50, 0x90), 0.8f))) c.DrawRect(200, 560, 320, 1000, shade);
+        // The hidden one stays a shadow at the back: the figure's own outline in one soft colour, no box around it.
+        using (var silhouette = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(Ink.Alpha(new SKColor(0x7A, 0x6C, 0xB0), 0.6f), SKBlendMode.SrcIn) })
+        {
+            c.SaveLayer(silhouette);
+            c.Translate(360, 560);
+            c.Scale(0.85f);
+            c.Translate(-230, 0);
+            Characters.DrawBody(c, Characters.LookOf(6), 0, false, 0);
+            c.Restore();
+        }
         (int Code, float X, float Y, float S, int Face)[] cast = [(3, 120, 720, 0.92f, 1), (5, 600, 720, 0.92f, 1), (2, 250, 800, 1f, 2), (4, 470, 800, 1f, 1)];
         foreach (var (code, x, y, s, face) in cast)
         {

@@ -121,20 +121,28 @@ public static class StoryScreenTemplates
 
     // Story log ---------------------------------------------------------------------------------------
 
-    public static readonly Vector2 kLOG_VIEW_SIZE = new(680, 1000);
+    /// <summary>
+    /// The list's window: under the title, which sits under the options bar (whose buttons reach down to 536 on
+    /// the shortest screen and only rise on taller ones), and above the Close button.
+    /// </summary>
+    public static readonly Vector2 kLOG_VIEW_SIZE = new(680, 940);
+    public static readonly Vector2 kLOG_VIEW_CENTRE = new(0, -40);
+    public static readonly Vector2 kLOG_TITLE_POSITION = new(0, 484);
 
     public static SceneObject BuildLog(Transform? parent)
     {
         var (root, layer) = LayerTemplate.Build<UILog>(Constants.kPREFAB_UI_STORY_LOG, parent, kLOG_DEPTH);
         var veil = LayerTemplate.AddTouchBlocker(root);
-        veil.Color = UIArt.kNAVY.WithAlpha(0.72f);
+        // Dark enough that the light lines read over a bright background and the text box left under it.
+        veil.Color = UIArt.kNAVY.WithAlpha(0.86f);
         veil.Depth = 0;
 
-        UIParts.AddLabel(root.Transform, "Title", "Log", UILabel.TitleFontSize, UIArt.kWHITE, new Vector2(0, 560), bold: true);
+        UIParts.AddLabel(root.Transform, "Title", "Log", UILabel.TitleFontSize, UIArt.kWHITE, kLOG_TITLE_POSITION, bold: true);
         var close = UIParts.AddButton(root.Transform, "Close", "Close", new Vector2(200, 80), UIArt.kROSE, UIArt.kWHITE, new Vector2(0, -580));
         close.onClick.Add(layer.OnEscapeEvent);
 
         var view = new SceneObject("ScrollView", root.Transform);
+        view.Transform.LocalPosition = new Vector3(kLOG_VIEW_CENTRE, 0f);
         var panel = view.AddComponent<UIPanel>();
         panel.Depth = kLOG_DEPTH + 1;
         panel.Clipping = UIClipping.Soft;
@@ -153,11 +161,10 @@ public static class StoryScreenTemplates
     {
         var obj = new SceneObject(Constants.kPREFAB_UI_STORY_LOG_SLOT.LastOfSlashString(), parent);
         var slot = obj.AddComponent<UILogSlot>();
-        var touch = obj.AddComponent<UIRectWidget>();
-        touch.Color = new Color(0f, 0f, 0f, 0f);
-        touch.RaycastTarget = true;
-        touch.Size = new Vector2(720, 140);
-        obj.AddComponent<UIDragScrollView>();
+        // The invisible touch area gets an object of its own: a widget's alpha carries down to everything under
+        // it, so on the slot's root its alpha 0 would hide the whole line.
+        var touch = UIParts.AddHitArea(obj.Transform, "Touch", new Vector2(720, 140));
+        touch.SceneObject.AddComponent<UIDragScrollView>();
         slot.m_WidgetOfTouch = touch;
 
         var frame = new SceneObject("FaceFrame", obj.Transform);

@@ -30,6 +30,8 @@ public sealed class UILobbyScript : SObject
     public void UpdateLobbyScript()
     {
         int count = m_CurrentLobbyScriptLinkedList.Count;
+        // An empty bubble over an empty stage looks broken: without a line the bubble goes.
+        SceneObject.SetActive(count > 0);
         if (count == 0)
         {
             if (m_LabelOfBubble != null) m_LabelOfBubble.Text = string.Empty;

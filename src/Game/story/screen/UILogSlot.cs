@@ -64,6 +64,8 @@ public class UILogSlot : SObject
             m_LabelOfName.Text = monologue ? string.Empty : UIScript.GetSpeakerName(data.NAME_CODE);
             m_LabelOfName.SceneObject.SetActive(!monologue);
             m_LabelOfName.Pivot = character ? Pivot.Left : Pivot.Right;
+            // The name lines up with its text on the speaker's side; centred it would drift away from its deco.
+            m_LabelOfName.Alignment = character ? TextAlignment.Left : TextAlignment.Right;
         }
         if (m_WidgetOfNameDeco != null)
         {

@@ -25,9 +25,9 @@ internal sealed class StoryScreenFixture : IDisposable
 
     private readonly VNTools.kRESOURCE_PATH m_OldPath = VNTools.ResourcePath;
 
-    public StoryScreenFixture(string language = "English")
+    public StoryScreenFixture(string language = "English", int height = 1280)
     {
-        App = new AppScene();
+        App = new AppScene(height: height);
         Language = new LanguageScope(storedChoice: language);
         VNTools.ResourcePath = VNTools.kRESOURCE_PATH.ResourcesFolder;
         UILog.Clear();
