@@ -137,6 +137,8 @@ public static class StoryScreenTemplates
         veil.Color = UIArt.kNAVY.WithAlpha(0.86f);
         veil.Depth = 0;
 
+        // The lines sit on a sheet of their own, so the story's text box and characters never show through them.
+        UIParts.AddRoundedRect(root.Transform, "Sheet", kLOG_VIEW_SIZE + new Vector2(20, 40), 32, UIArt.kNAVY.WithAlpha(0.97f), 1, kLOG_VIEW_CENTRE);
         UIParts.AddLabel(root.Transform, "Title", "Log", UILabel.TitleFontSize, UIArt.kWHITE, kLOG_TITLE_POSITION, bold: true);
         var close = UIParts.AddButton(root.Transform, "Close", "Close", new Vector2(200, 80), UIArt.kROSE, UIArt.kWHITE, new Vector2(0, -580));
         close.onClick.Add(layer.OnEscapeEvent);
