@@ -12,9 +12,17 @@ public sealed class SourceScan
 
     /// <summary>
     /// Lists every asset file under <paramref name="root"/>. Hidden files (".DS_Store", editor leftovers) are left
-    /// out; files at the top level and folders that are no package kind are reported and left out; a name that
+    /// out, as are notes at the top level and the application's own folder; other files at the top level and folders
+    /// that are no package kind are reported and left out; a name that
     /// would not be a safe asset name is an error.
     /// </summary>
+    /// <summary>The application's own pictures and sounds (title, logo, interface sounds), copied into the game's
+    /// resources rather than packaged.</summary>
+    public const string kAPPLICATION_FOLDER = "app";
+
+    // Writers' notes beside the folders (ART.md, SOUND.md) are expected there; only other stray files are news.
+    private static bool IsNote(string file) => Path.GetExtension(file) is ".md" or ".txt";
+
     public static SourceScan Run(string root)
     {
         var scan = new SourceScan();
@@ -26,12 +34,12 @@ public sealed class SourceScan
             return scan;
         }
         foreach (var file in SafeFiles(root, recurse: false, scan))
-            if (!IsHidden(Path.GetFileName(file)))
+            if (!IsHidden(Path.GetFileName(file)) && !IsNote(file))
                 scan.m_Warnings.Add($"{file}: not in a package folder; left out");
         foreach (var dir in dirs)
         {
             var folder = Path.GetFileName(dir);
-            if (IsHidden(folder)) continue;
+            if (IsHidden(folder) || folder == kAPPLICATION_FOLDER) continue;
             var kind = PackageKinds.ForSourceFolder(folder);
             if (kind == null)
             {

@@ -63,6 +63,20 @@ public sealed class PackageBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Notes_and_the_applications_own_folder_are_left_out_quietly_and_other_strays_are_reported()
+    {
+        m_Tree.Write("ART.md", "# notes");
+        m_Tree.Write("app/Textures/Title/Title.png", "png");
+        m_Tree.Write("stray.json", "{}");
+        m_Tree.Write("bgs/typo.png", "png");
+        var result = BuildOk(m_Tree.Options());
+        Assert.Equal(2, result.Warnings.Count);
+        Assert.Contains(result.Warnings, w => w.Contains("stray.json", StringComparison.Ordinal));
+        Assert.Contains(result.Warnings, w => w.Contains("'bgs'", StringComparison.Ordinal));
+        Assert.Equal(["BundleData.json", "bg", "manifest", "scripts", "sfx"], Directory.GetFiles(m_Tree.VersionDir()).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void The_same_source_gives_byte_identical_packages_and_list_in_a_fresh_output()
     {
         BuildOk(m_Tree.Options());
