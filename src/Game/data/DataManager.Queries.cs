@@ -25,8 +25,7 @@ public sealed partial class DataManager
             Constants.kITEM_HINT => kTEXT_NEED_HINT,
             _ => 0,
         };
-        if (!PoolManager.HasInstance || !PoolManager.Instance.HasKey<UIToast>()) return;
-        PoolManager.Instance.Pop<UIToast>()?.Show(text, null, 0f, useLocalData: false);
+        UIToast.TryShow(text, useLocalData: false);
     }
 
     public List<ItemQtyData> GetUserItems(ItemData.kTYPE type) => m_Model.GetUserItems(type);

@@ -81,13 +81,6 @@ public sealed partial class NetworkManager
         && code.TryGetValue<int>(out var number) && number == Constants.kERROR_DUPLICATE_ACCESS;
 
     /// <summary>A toast with a server text; nothing when the toast pool is not set up (a tool, a test without screens).</summary>
-    private static void ShowToast(int textCode)
-    {
-        if (!PoolManager.HasInstance || !PoolManager.Instance.HasKey<UIToast>())
-        {
-            SDebug.LogWarning($"NetworkManager: no toast to show text {textCode}");
-            return;
-        }
-        PoolManager.Instance.Pop<UIToast>()?.Show(textCode, null, 0f, useLocalData: false);
-    }
+    private static void ShowToast(int textCode) =>
+        UIToast.TryShow(textCode, useLocalData: false, $"NetworkManager: no toast to show text {textCode}");
 }

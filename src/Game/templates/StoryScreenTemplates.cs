@@ -132,10 +132,8 @@ public static class StoryScreenTemplates
     public static SceneObject BuildLog(Transform? parent)
     {
         var (root, layer) = LayerTemplate.Build<UILog>(Constants.kPREFAB_UI_STORY_LOG, parent, kLOG_DEPTH);
-        var veil = LayerTemplate.AddTouchBlocker(root);
         // Dark enough that the light lines read over a bright background and the text box left under it.
-        veil.Color = UIArt.kNAVY.WithAlpha(0.86f);
-        veil.Depth = 0;
+        LayerTemplate.AddTouchBlocker(root, UIArt.kNAVY.WithAlpha(0.86f));
 
         // The lines sit on a sheet of their own, so the story's text box and characters never show through them.
         UIParts.AddRoundedRect(root.Transform, "Sheet", kLOG_VIEW_SIZE + new Vector2(20, 40), 32, UIArt.kNAVY.WithAlpha(0.97f), 1, kLOG_VIEW_CENTRE);
@@ -233,7 +231,7 @@ public static class StoryScreenTemplates
     public static SceneObject BuildLogo(Transform? parent)
     {
         var (root, layer) = LayerTemplate.Build<UIStoryLogo>(Constants.kPREFAB_UI_STORY_LOGO, parent, kLOGO_DEPTH);
-        LayerTemplate.AddTouchBlocker(root).Depth = 0;
+        LayerTemplate.AddTouchBlocker(root);
 
         var nameRoot = new SceneObject("EpisodeName", root.Transform);
         layer.m_RootOfEpisodeName = nameRoot.Transform;
@@ -278,12 +276,9 @@ public static class StoryScreenTemplates
     public static SceneObject DecorateIllustSlot(SceneObject obj)
     {
         var slot = obj.GetComponent<UIIllustSlot>()!;
-        var touch = new SceneObject("Touch", obj.Transform);
-        var area = touch.AddComponent<UIRectWidget>();
-        area.Color = new Color(0f, 0f, 0f, 0f);
-        area.RaycastTarget = true;
-        area.Depth = 3;
-        touch.AddComponent<UITouchArea>().onClick.Add(slot.OnTouch);
+        // Fitted to the picture on every line; until then the widget's own default size.
+        var area = UIParts.AddHitArea(obj.Transform, "Touch", new Vector2(100, 100), depth: 3);
+        area.SceneObject.AddComponent<UITouchArea>().onClick.Add(slot.OnTouch);
         slot.m_WidgetOfTouch = area;
 
         var gradient = UIArt.AddTexture(obj.Transform, "Gradient",

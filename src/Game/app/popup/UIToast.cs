@@ -29,6 +29,28 @@ public sealed class UIToast : SLayer
 
     public bool IsShowing => m_IsShowing;
 
+    /// <summary>
+    /// A toast from the shared pool with a text of the tables; nothing when no pool is set up (a tool, a test without
+    /// screens), said with <paramref name="missing"/> when one is given.
+    /// </summary>
+    public static void TryShow(int textCode, bool useLocalData, string? missing = null)
+    {
+        if (Pool(missing) is { } toast) toast.Show(textCode, null, 0f, useLocalData);
+    }
+
+    /// <summary>The same with a text already made.</summary>
+    public static void TryShow(string? text, string? missing = null)
+    {
+        if (Pool(missing) is { } toast) toast.Show(text, null, 0f);
+    }
+
+    private static UIToast? Pool(string? missing)
+    {
+        if (PoolManager.HasInstance && PoolManager.Instance.HasKey<UIToast>()) return PoolManager.Instance.Pop<UIToast>();
+        if (missing != null) SDebug.LogWarning(missing);
+        return null;
+    }
+
     public void Show(int textCode, Action? callback, float delay, bool useLocalData)
     {
         var text = useLocalData ? TextManager.Instance.GetLocalText(textCode) : TextManager.Instance.GetBundleText(textCode);

@@ -75,15 +75,8 @@ public static class DiaryLinks
 
     public static string BundleText(int code) => TextManager.HasInstance ? TextManager.Instance.GetBundleText(code) : string.Empty;
 
-    public static void Toast(int bundleTextCode)
-    {
-        if (!PoolManager.HasInstance || !PoolManager.Instance.HasKey<UIToast>())
-        {
-            SDebug.LogWarning($"diary: no toast pool for text {bundleTextCode}");
-            return;
-        }
-        PoolManager.Instance.Pop<UIToast>()?.Show(bundleTextCode, null, 0f, false);
-    }
+    public static void Toast(int bundleTextCode) =>
+        UIToast.TryShow(bundleTextCode, useLocalData: false, $"diary: no toast pool for text {bundleTextCode}");
 
     /// <summary>A screen fade of the given length; its end runs <paramref name="then"/> (at once when no fade can be made).</summary>
     public static void Fade(float seconds, Action then)

@@ -66,15 +66,8 @@ public sealed class UILobbyNavButton : SObject
         return rest.Length == 0 ? "0" : rest;
     }
 
-    private void ShowLockToast()
-    {
-        if (!PoolManager.HasInstance || !PoolManager.Instance.HasKey<UIToast>())
-        {
-            SDebug.LogWarning($"lobby: no toast pool for the lock message of {m_ButtonType}");
-            return;
-        }
-        PoolManager.Instance.Pop<UIToast>()?.Show(GetLockText(), null, 0f);
-    }
+    private void ShowLockToast() =>
+        UIToast.TryShow(GetLockText(), $"lobby: no toast pool for the lock message of {m_ButtonType}");
 
     public override void DisposeObject() { }
 }

@@ -69,19 +69,7 @@ public static class RoomLinks
 
     public static int Value(int index) => TableManager.Instance.GetValue(index);
 
-    public static void Toast(int textCode, bool local)
-    {
-        if (!PoolManager.HasInstance || !PoolManager.Instance.HasKey<UIToast>())
-        {
-            SDebug.LogWarning($"room: no toast pool for text {textCode}");
-            return;
-        }
-        PoolManager.Instance.Pop<UIToast>()?.Show(textCode, null, 0f, local);
-    }
+    public static void Toast(int textCode, bool local) => UIToast.TryShow(textCode, local, $"room: no toast pool for text {textCode}");
 
-    public static void Toast(string text)
-    {
-        if (!PoolManager.HasInstance || !PoolManager.Instance.HasKey<UIToast>()) return;
-        PoolManager.Instance.Pop<UIToast>()?.Show(text, null, 0f);
-    }
+    public static void Toast(string text) => UIToast.TryShow(text);
 }

@@ -73,15 +73,8 @@ public sealed class UIInputName : SLayer
             || System.Text.Rune.GetUnicodeCategory(rune) == System.Globalization.UnicodeCategory.OtherLetter;
     }
 
-    private static void ShowToast(int textCode)
-    {
-        if (!PoolManager.HasInstance || !PoolManager.Instance.HasKey<UIToast>())
-        {
-            SDebug.LogWarning($"UIInputName: no toast to show text {textCode}");
-            return;
-        }
-        PoolManager.Instance.Pop<UIToast>()?.Show(textCode, null, 0f, useLocalData: false);
-    }
+    private static void ShowToast(int textCode) =>
+        UIToast.TryShow(textCode, useLocalData: false, $"UIInputName: no toast to show text {textCode}");
 
     public override void DisposeObject()
     {

@@ -204,15 +204,8 @@ public sealed class MobileNotificationManager : SingletonGameObject<MobileNotifi
         return new ScheduledNotification { ID = shown.ID, TITLE = shown.TITLE, TEXT = shown.TEXT, DUE_DT = now };
     }
 
-    public static void ShowToast(ScheduledNotification notification)
-    {
-        if (!PoolManager.HasInstance || !PoolManager.Instance.HasKey<UIToast>())
-        {
-            SDebug.LogWarning($"MobileNotificationManager: no toast to show notification {notification.ID}");
-            return;
-        }
-        PoolManager.Instance.Pop<UIToast>()?.Show($"{notification.TITLE}\n{notification.TEXT}", null, 0f);
-    }
+    public static void ShowToast(ScheduledNotification notification) =>
+        UIToast.TryShow($"{notification.TITLE}\n{notification.TEXT}", $"MobileNotificationManager: no toast to show notification {notification.ID}");
 
     public override void DisposeObject()
     {
