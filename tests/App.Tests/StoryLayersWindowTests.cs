@@ -65,7 +65,7 @@ public sealed class StoryLayersWindowTests : IDisposable
         // A shot just before the tap that ends each line of interest (its effects have settled); two for the video.
         var wanted = new Dictionary<int, int[]> { [1] = [36], [stageSet] = [36], [threeCharacters] = [36], [twoSlots] = [36], [video] = [10, 34], [afterShaking] = [5] };
         var shots = new Dictionary<(int line, int at), Texture2D>();
-        int line = -1, sinceLine = 0, retaken = 0;
+        int line = -1, sinceLine = 0;
         Vector3? cameraAfterShaking = null;
         for (int frame = 0; frame < kTAP_EVERY * 200 && player.m_Index <= afterShaking; frame++)
         {
@@ -73,24 +73,13 @@ public sealed class StoryLayersWindowTests : IDisposable
             if (player.m_Index != line) { line = player.m_Index; sinceLine = 0; }
             sinceLine++;
             if (!wanted.TryGetValue(line, out var ats) || !ats.Contains(sinceLine)) continue;
-            var shot = ImageCodec.Load(_shots.Save(window, $"line{line}-{sinceLine}"))!;
-            // Under a loaded machine the software renderer of the virtual display now and then hands back a canvas
-            // of nothing but the clear colour (seen only while other test projects run beside this one). One frame
-            // later the same line is still settled; a second blank one fails below.
-            if (!ScreenshotCheck.Check(shot).Ok)
-            {
-                host.RunFrame(1f / 60f);
-                retaken++;
-                shot = ImageCodec.Load(_shots.Save(window, $"line{line}-{sinceLine}-again"))!;
-            }
-            shots[(line, sinceLine)] = shot;
+            shots[(line, sinceLine)] = ImageCodec.Load(_shots.Save(window, $"line{line}-{sinceLine}"))!;
             if (line == afterShaking)
             {
                 cameraAfterShaking = Scene.FindWithTag("MainCamera")?.Transform.LocalPosition;
                 break;
             }
         }
-        if (retaken > 0) Console.WriteLine($"{retaken} blank screenshot(s) taken again one frame later");
         Assert.True(shots.Count == 7, $"the reader reached lines {string.Join(", ", shots.Keys)} only; stopped on line {line}");
 
         foreach (var (at, shot) in shots)

@@ -28,7 +28,14 @@ internal sealed class ShotFolder : IDisposable
         Dir = keep ?? Path.Combine(Path.GetTempPath(), $"brindle-{name}-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         EngineHost.ResetAll();
+        m_BundleSource = ResourceManager.BundleSource;
+        m_TableSource = TableManager.Instance.m_TableSource;
     }
+
+    // Where pictures and tables come from outlives the engine's reset; a test that loads the demo content must not
+    // hand it to the next one (the story preview, for one, then reads its pictures from packages that lack them).
+    private readonly IBundleObjectSource m_BundleSource;
+    private readonly Func<string, string?> m_TableSource;
 
     /// <summary>Saves the canvas as <paramref name="name"/>.png in the folder and returns its path.</summary>
     public string Save(IRenderBackend backend, string name)
@@ -48,6 +55,8 @@ internal sealed class ShotFolder : IDisposable
     public void Dispose()
     {
         EngineHost.ResetAll();
+        ResourceManager.BundleSource = m_BundleSource;
+        TableManager.Instance.m_TableSource = m_TableSource;
         if (!m_Keep) Directory.Delete(Dir, recursive: true);
     }
 }

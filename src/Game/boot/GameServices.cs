@@ -17,6 +17,11 @@ public static class GameServices
     public static void InstallScreens()
     {
         DeviceServices.Install();
+        // The consent step's agreement pop-up, where a platform's consent asks for one; it goes on when closed.
+        PrivacyManager.ShowPolicyPopup = static done =>
+        {
+            if (GameManager.Instance.Push<UIPrivacyPopup>(Constants.kPREFAB_UI_POPUP_PRIVACY, done) == null) done();
+        };
         DiaryLinks.Install();
         AdvertHooks.Install();
         RoomLinks.Advert ??= new AppLovinAdvertSource();

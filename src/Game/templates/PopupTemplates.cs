@@ -31,7 +31,6 @@ public static class PopupTemplates
 
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_POPUP_CUSTOM_BUTTON);
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_POPUP_INPUT_NAME);
-        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_POPUP_PRIVACY);
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_RESTORE_ACCOUNT);
     }
 

@@ -22,6 +22,25 @@ public static class TitleTemplates
         Templates.Register(kPREFAB_UI_TITLE_CARD, BuildTitleCard);
         Templates.Register(Constants.kPREFAB_UI_TITLE, BuildTitle);
         Templates.Register(Constants.kPREFAB_UI_POPUP_INPUT_NAME, BuildInputName);
+        Templates.Register(Constants.kPREFAB_UI_POPUP_PRIVACY, BuildPrivacy);
+    }
+
+    private static SceneObject BuildPrivacy(Transform? parent)
+    {
+        var (root, layer) = LayerTemplate.Build<UIPrivacyPopup>(Constants.kPREFAB_UI_POPUP_PRIVACY, parent, kINPUT_NAME_DEPTH + 10);
+        var t = root.Transform;
+        LayerTemplate.AddTouchBlocker(root, new Color(0f, 0f, 0f, 0.55f));
+        UIArt.AddRoundedPanel(t, "Panel", new Vector2(620, 560), 36, UIArt.kWHITE, 2, Vector2.Zero);
+        UIParts.AddLabel(t, "Title", "Before you begin", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 200), bold: true, depth: 5);
+        UIParts.AddLabel(t, "Text", "Please read our terms of service and privacy policy. By agreeing you accept them.",
+            UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, 95), width: 540, depth: 5);
+        layer.m_ButtonOfTerms = UIParts.AddButton(t, "TermsButton", "Terms of service", new Vector2(520, 80), UIArt.kLAVENDER_LIGHT,
+            UIArt.kNAVY, new Vector2(0, -20));
+        layer.m_ButtonOfPrivacy = UIParts.AddButton(t, "PrivacyButton", "Privacy policy", new Vector2(520, 80), UIArt.kLAVENDER_LIGHT,
+            UIArt.kNAVY, new Vector2(0, -115));
+        layer.m_ButtonOfAgree = UIParts.AddButton(t, "AgreeButton", "Agree", new Vector2(300, 88), UIArt.kROSE, UIArt.kWHITE,
+            new Vector2(0, -215));
+        return root;
     }
 
     private static SceneObject BuildTitle(Transform? parent)
