@@ -34,6 +34,21 @@ public sealed class AppScene : IDisposable
 
     public void Frames(int count = 1, float dt = 1f / 60f) => Engine.Frames(count, dt);
 
+    /// <summary>
+    /// Frames until <paramref name="done"/> holds or ten seconds pass. Answers from workers (a sign-in, the server
+    /// check) land in some later frame; headless frames run back to back, so a busy machine needs real time, not a
+    /// count of frames. The caller asserts what it waited for.
+    /// </summary>
+    public void FramesUntil(Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Frames();
+            Thread.Sleep(1);
+        }
+    }
+
     public bool HasError(string fragment)
     {
         lock (Logs) return Logs.Any(l => l.Level == LogLevel.Error && l.Text.Contains(fragment, StringComparison.Ordinal));

@@ -70,10 +70,8 @@ public sealed class TitleCardTests
         return title!;
     }
 
-    private static void FramesUntilSettled(AppScene app, UITitleCard title)
-    {
-        for (int i = 0; i < 60 && title.State == UITitleCard.kSTATE.Connecting; i++) app.Frames();
-    }
+    private static void FramesUntilSettled(AppScene app, UITitleCard title) =>
+        app.FramesUntil(() => title.State != UITitleCard.kSTATE.Connecting);
 
     private static UIWidget FaceOf(UIButton button) => button.GetComponent<UIWidget>()!;
 

@@ -23,7 +23,7 @@ public sealed class BootTests
         NetworkManager.Instance.FunctionsInstance = new TitleBackend(); // nothing answers: the download screen waits
         var obj = new SceneObject(kTAG.Initialization.ToString()) { Tag = kTAG.Initialization.ToString() };
         var init = obj.AddComponent<Initialization>();
-        for (int i = 0; i < 60 && init.State == Initialization.kSTATE.WaitingForServer; i++) app.Frames();
+        app.FramesUntil(() => init.State != Initialization.kSTATE.WaitingForServer);
         return init;
     }
 

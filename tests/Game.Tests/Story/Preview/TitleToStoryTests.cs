@@ -23,7 +23,7 @@ public sealed class TitleToStoryTests
             UIBaseVNLayer.OnFinishDirectionEvent.Clear();
             NetworkManager.Instance.FunctionsInstance = TitleBackend.Reachable();
             GameBoot.Start();
-            for (int i = 0; i < 60 && Title.State != UITitleCard.kSTATE.SignedIn; i++) App.Frames();
+            App.FramesUntil(() => Title.State == UITitleCard.kSTATE.SignedIn);
             Assert.Equal(UITitleCard.kSTATE.SignedIn, Title.State);
             App.Frames(2);
         }
