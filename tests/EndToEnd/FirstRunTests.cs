@@ -74,7 +74,11 @@ public sealed class FirstRunTests(ITestOutputHelper output) : IDisposable
                 // Back in the lobby, the story button now leads to the first episode.
                 PressStoryButton(run);
                 // The name is known now: no pop-up, the first episode starts at once.
+                var toFirstLine = Stopwatch.StartNew();
+                int startFrame = run.FrameCount;
                 run.Until(() => StoryManager.Instance.IsPlay(), "the first episode's start");
+                output.WriteLine($"story button to the first line: {toFirstLine.ElapsedMilliseconds} ms, {run.FrameCount - startFrame} frames " +
+                                 "(the title card's animation included; headless frames run back to back)");
                 Assert.Null(run.Game.GetObject<UIInputName>());
                 int gemsBefore = DataManager.Instance.GetItemQty(kGEMS);
                 var paid = ReadToTheEnd(run, pick: select => select.Slots.First(s => s.m_SlotType == UISelectSlot.kSLOT_TYPE.NeedPurchase));
