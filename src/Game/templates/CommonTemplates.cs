@@ -15,10 +15,7 @@ public static class CommonTemplates
 
     public static void Register()
     {
-        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_ASSET_DIRECTION);
-        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_ITEM_POPUP);
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_TOP_BAR);
-        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_COMMON_CURRENCY_SALE_POPUP);
 
         Templates.Register(Constants.kPREFAB_UI_COMMON_TOUCH_EFFECT, BuildTouchEffect);
         Templates.Register(Constants.kPREFAB_UI_COMMON_TOUCH_IGNORE, BuildTouchIgnore);

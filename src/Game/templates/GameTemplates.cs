@@ -26,5 +26,6 @@ public static class GameTemplates
         StoryChoiceTemplates.Register();
         TitleTemplates.Register();
         TutorialTemplates.Register();
+        WidgetTemplates.Register();
     }
 }

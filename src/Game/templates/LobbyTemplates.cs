@@ -43,9 +43,6 @@ public static class LobbyTemplates
         Templates.Register(Constants.kPREFAB_UI_LOBBY, BuildLobby);
         Templates.Register(Constants.kPREFAB_UI_LOBBY_NAV, BuildNav);
         Templates.Register(Constants.kPREFAB_UI_COMMON_TOP_BAR, BuildTopBar);
-        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_LOBBY_PACKAGE_POPUP);
-        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_LOBBY_FREE_CHARGE_POPUP);
-        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_LOBBY_FREE_CHARGE_BUTTON);
     }
 
     // Lobby strip ----------------------------------------------------------------------------------------------

@@ -29,9 +29,7 @@ public static class PopupTemplates
         Templates.Register(Constants.kPREFAB_UI_COMMON_FADE, BuildFade);
         Templates.Register(Constants.kPREFAB_UI_COMMON_SHADOW_CURTAIN, BuildShadowCurtain);
 
-        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_POPUP_CUSTOM_BUTTON);
         LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_POPUP_INPUT_NAME);
-        LayerTemplate.RegisterPlaceholder(Constants.kPREFAB_UI_RESTORE_ACCOUNT);
     }
 
     // Message pop-up ---------------------------------------------------------------------------------------
