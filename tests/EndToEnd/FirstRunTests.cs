@@ -3,9 +3,11 @@ extern alias BackendServer;
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using BackendServer::Backend.Storage;
 using Brindle;
 using Engine;
 using Engine.UI;
+using Microsoft.Extensions.DependencyInjection;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -98,6 +100,17 @@ public sealed class FirstRunTests(ITestOutputHelper output) : IDisposable
                 // The price went, the episode's reward of five gems came; the client agrees with the server.
                 Assert.Equal(gemsBefore - kPAID_PRICE + 5, Item(record, kGEMS));
                 Assert.Equal(Item(record, kGEMS), DataManager.Instance.GetItemQty(kGEMS));
+
+                // What the evening told the analytics reached the server: the name step, the prologue's lines and
+                // both stories' starts and clears.
+                EventManager.Instance.FlushOnQuit();
+                var events = await server.Server.Services.GetRequiredService<IGameStore>().ListAnalyticsEventsAsync(0, 1000);
+                var names = events.Select(e => e.Name).ToHashSet();
+                foreach (var name in new[] { "NAME_SETTING", "NAME_CONFIRM", "PROLOGUE_INDEX_1" })
+                    Assert.Contains(name, names);
+                Assert.Contains(names, n => n.EndsWith("_PLAY", StringComparison.Ordinal));
+                Assert.Contains(names, n => n.EndsWith("_CLEAR", StringComparison.Ordinal));
+                Assert.All(events.Where(e => e.Uid != null), e => Assert.Equal(uid, e.Uid));
                 Assert.Empty(run.Lines(LogLevel.Error));
             }
 

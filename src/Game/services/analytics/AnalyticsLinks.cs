@@ -61,6 +61,7 @@ public static class AnalyticsLinks
         StoryManager.OnAnalytics += OnStoryAnalytics;
         AppLovinManager.OnAnalyticsEvent -= OnAdvertEvent;
         AppLovinManager.OnAnalyticsEvent += OnAdvertEvent;
+        UIInputName.SendAppEvent = static name => EventManager.Instance.AppEvent(name);
     }
 
     private static void OnAdvertEvent(string name) => EventManager.Instance.AppEvent(name);
