@@ -312,13 +312,27 @@ public sealed class UIBundle : SLayer
         if (per > 0f) done += (long)(m_BundleSizes[m_CurrentProceedIndex] * (double)per);
         float fraction = m_MaxSize > 0 ? (float)done / m_MaxSize : 0f;
         if (m_SpriteOfProceed != null) m_SpriteOfProceed.FillAmount = fraction;
-        if (m_LabelOfProceed != null) m_LabelOfProceed.Text = FormatDownload(fraction, done, m_MaxSize, LocalFormat(kTEXT_DOWNLOAD_FORMAT));
+        // The label changes a few times a second at most; formatting it every frame of a download is waste.
+        var shown = (1, (long)(fraction * 100f), done / 10486);
+        if (m_LabelOfProceed != null && shown != m_ShownProgress)
+        {
+            m_ShownProgress = shown;
+            m_LabelOfProceed.Text = FormatDownload(fraction, done, m_MaxSize, LocalFormat(kTEXT_DOWNLOAD_FORMAT));
+        }
     }
+
+    /// <summary>What the progress label shows now (kind, percent, step), so an unchanged label is not formatted again.</summary>
+    private (int, long, long) m_ShownProgress = (-1, -1, -1);
 
     public void UpdateLoadProgress(float per)
     {
         if (m_SpriteOfProceed != null) m_SpriteOfProceed.FillAmount = per;
-        if (m_LabelOfProceed != null) m_LabelOfProceed.Text = FormatLoad(per, m_CurrentProceedIndex, m_MaxProceedIndex, LocalFormat(kTEXT_LOAD_FORMAT));
+        var shown = (2, (long)(per * 100f), (long)m_CurrentProceedIndex * 100000 + m_MaxProceedIndex);
+        if (m_LabelOfProceed != null && shown != m_ShownProgress)
+        {
+            m_ShownProgress = shown;
+            m_LabelOfProceed.Text = FormatLoad(per, m_CurrentProceedIndex, m_MaxProceedIndex, LocalFormat(kTEXT_LOAD_FORMAT));
+        }
     }
 
     /// <summary>The download label; <paramref name="format"/> is the player's language's form of <see cref="kDOWNLOAD_FORMAT"/>.</summary>
