@@ -177,6 +177,7 @@ public sealed class Initialization : SObject
         GameServices.InstallScreens();
         GameFlow.Install();
         LobbyInstall.Install();
+        SettingInstall.Install();
         m_State = kSTATE.Started;
     }
 

@@ -24,6 +24,20 @@ public sealed partial class NetworkManager
             callBack?.Invoke();
         });
 
+    /// <summary>The account deletion for a caller that must know the outcome: a failure calls <paramref name="failCallback"/>.</summary>
+    public void ReqAccountDrop(Action? callBack, Action? failCallback) =>
+        Request(kFUNCTION_USER, GetDefaultNode(Constants.kAPI_TYPE_USER_ACCOUNT_DROP), (answer, isError) =>
+        {
+            if (isError || answer == null || answer.ContainsKey("ERROR"))
+            {
+                if (answer != null && IsDuplicateAccess(answer)) CheckError(answer);
+                SDebug.LogWarning("NetworkManager: the account drop failed; nothing changed");
+                failCallback?.Invoke();
+                return;
+            }
+            callBack?.Invoke();
+        });
+
     public void ReqChangeLobbyCharacter(Action? callback) =>
         Send(kFUNCTION_USER, GetDefaultNode(Constants.kAPI_TYPE_USER_LOBBY_CHARACTER), callback);
 

@@ -20,6 +20,8 @@ public sealed class UIInput : Behaviour, ISelectHandler, IPointerClickHandler
     /// <summary>Most characters the value may hold (0: no limit); counted as the player sees them.</summary>
     public int CharacterLimit;
     public bool Multiline;
+    /// <summary>When set, each typed character is drawn as this one (a password is never shown in clear).</summary>
+    public char MaskCharacter;
     /// <summary>Seconds for one on-off cycle of the caret.</summary>
     public float CaretBlinkPeriod = 1f;
 
@@ -200,7 +202,7 @@ public sealed class UIInput : Behaviour, ISelectHandler, IPointerClickHandler
     {
         if (Label == null) return;
         bool placeholder = _value.Length == 0 && !IsEditing;
-        Label.Text = placeholder ? Placeholder : _value;
+        Label.Text = placeholder ? Placeholder : MaskCharacter != '\0' ? new string(MaskCharacter, new StringInfo(_value).LengthInTextElements) : _value;
         // The label's own colour is kept aside only while the placeholder borrows the label, so a colour set
         // by a screen at any other time stays.
         if (placeholder && !_showingPlaceholder) { _textColor = Label.Color; Label.Color = PlaceholderColor; }
