@@ -92,6 +92,12 @@ public static class Sprites_
         yield return new(item, "202", 120, 120, "advert removal", c => Icon(c, "ad", 120));
         foreach (var (code, what) in kGIFTS)
             yield return new(item, N(code), 120, 120, "gift: " + what, c => GiftIcon(c, code, 120));
+        // Illustrations are handed out as items too (a story's clear reward); the item pop-up shows their icon.
+        for (int code = kFIRST_ILLUST_ITEM; code <= kLAST_ILLUST_ITEM; code++)
+        {
+            int n = code;
+            yield return new(item, N(n), 120, 120, "illustration " + (n - kFIRST_ILLUST_ITEM + 1), c => IllustIcon(c, n, 120));
+        }
 
         const string chip = "FaceChip";
         yield return new(chip, "1", 120, 120, "the player (silhouette)", c => PlayerChip(c, 120));
@@ -350,6 +356,27 @@ public static class Sprites_
         Ink.Rect(c, x - s * 0.15f, y - s * 0.7f, s * 0.3f, s * 1.7f, Ink.Gold);
         Ink.Oval(c, x - s * 0.35f, y - s * 0.85f, s * 0.32f, s * 0.2f, Ink.Gold);
         Ink.Oval(c, x + s * 0.35f, y - s * 0.85f, s * 0.32f, s * 0.2f, Ink.Gold);
+    }
+
+    public const int kFIRST_ILLUST_ITEM = 401;
+    public const int kLAST_ILLUST_ITEM = 414;
+    private static readonly SKColor[] kILLUST_TINTS = [Ink.RoseLight, Ink.LavenderLight, Ink.SkyBlue, Ink.Window, Ink.Mint, Ink.Pink];
+
+    /// <summary>A little instant photo, tilted, with a heart on its picture; the tint tells neighbouring ones apart.</summary>
+    private static void IllustIcon(SKCanvas c, int code, float size)
+    {
+        float m = size / 2, u = size / 120f;
+        var tint = kILLUST_TINTS[(code - kFIRST_ILLUST_ITEM) % kILLUST_TINTS.Length];
+        c.Save();
+        c.RotateDegrees(-8, m, m);
+        Ink.Rect(c, m - 38 * u, m - 44 * u, 76 * u, 90 * u, Ink.Darker(Ink.Cream, 0.12f), 8 * u);
+        Ink.Rect(c, m - 36 * u, m - 46 * u, 72 * u, 88 * u, Ink.White, 8 * u);
+        Ink.Rect(c, m - 28 * u, m - 38 * u, 56 * u, 56 * u, tint, 4 * u);
+        Ink.Circle(c, m + 14 * u, m - 26 * u, 7 * u, Ink.Lighter(tint, 0.5f));
+        Ink.Heart(c, m, m - 8 * u, 26 * u, Ink.Rose);
+        Ink.Rect(c, m - 20 * u, m + 26 * u, 40 * u, 5 * u, Ink.Gray, 2 * u);
+        c.Restore();
+        Ink.Sparkle(c, m + 34 * u, m - 38 * u, 9 * u, Ink.Gold);
     }
 
     private static void GiftIcon(SKCanvas c, int code, float size)

@@ -36,10 +36,14 @@ internal static class TableLint
         Check<MissionData>(c, TableManager.kPATH_MISSION, (t, d, e) =>
             c.CheckAsset(t.File.Path, t.LineOf(e, "IMAGE_NAME"), AssetFolder.Background, d.IMAGE_NAME, AssetFolder.kPICTURE));
         Check<ValueData>(c, TableManager.kPATH_VALUE, (_, _, _) => { });
+        var icons = ItemIcons(c);
         Check<ItemData>(c, TableManager.kPATH_ITEM, (t, d, e) =>
         {
             c.CheckText(t.File.Path, t.LineOf(e, "ITEM_DESC"), d.ITEM_DESC, "ITEM_DESC");
             c.CheckText(t.File.Path, t.LineOf(e, "LOG_NAME"), d.LOG_NAME, "LOG_NAME");
+            // Every item can be handed out, and whatever is handed out is shown with its icon.
+            if (icons != null && !icons.Contains(d.ITEM_CODE.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+                c.Report.Error(t.File.Path, t.LineOf(e, "ITEM_CODE"), $"item {d.ITEM_CODE} has no icon in {kITEM_ATLAS}");
         });
         Check<ShopData>(c, TableManager.kPATH_SHOP, (t, d, e) =>
         {
@@ -85,6 +89,27 @@ internal static class TableLint
             CheckItems(c, t.File, e, "REWARD", d.REWARD);
         });
         LintLobbyScript(c);
+    }
+
+    public const string kITEM_ATLAS = "atlas/Item.asset";
+
+    /// <summary>The sprite names of the item atlas; null when the tree has no such atlas (nothing to check then).</summary>
+    private static HashSet<string>? ItemIcons(LintContext c)
+    {
+        if (!c.Tree.Exists(kITEM_ATLAS)) return null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(c.Tree.Full(kITEM_ATLAS)));
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var sprite in doc.RootElement.GetProperty("sprites").EnumerateArray())
+                if (sprite.TryGetProperty("name", out var name) && name.GetString() is { } text) names.Add(text);
+            return names;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or IOException)
+        {
+            c.Report.Error(kITEM_ATLAS, 1, "the item atlas cannot be read: " + e.Message);
+            return null;
+        }
     }
 
     private static void Check<T>(LintContext c, string tablePath, Action<TableRows<T>, T, int> check) where T : class

@@ -83,6 +83,8 @@ public class LintTests
         { kTEXTS, "\"ENGLISH\": \"A rose\"", "\"ENGLISH\": \"\"", kTEXTS, 3, kW, "text 200: ENGLISH text is empty" },
         { kTEXTS, ", \"INDONESIAN\": \"A rose\"", "", kTEXTS, 3, kE, "text 200 has no INDONESIAN text" },
         { "Scripts/ITEM.json", "\"ITEM_DESC\": 200", "\"ITEM_DESC\": 201", "Scripts/ITEM.json", 2, kE, "ITEM_DESC: text 201 is not in" },
+        { "atlas/Item.asset", "\"name\": \"300\"", "\"name\": \"301\"", "Scripts/ITEM.json", 2, kE, "item 300 has no icon in atlas/Item.asset" },
+        { "atlas/Item.asset", "\"sprites\"", "\"pictures\"", "atlas/Item.asset", 1, kE, "the item atlas cannot be read" },
         { "Scripts/GALLERY.json", "\"DIRECTION_INDEX\": 2", "\"DIRECTION_INDEX\": 9", "Scripts/GALLERY.json", 2, kE, "replays story unit 9" },
         { "Scripts/GALLERY.json", "\"kiss\"", "\"hug\"", "Scripts/GALLERY.json", 2, kE, "no illust/hug.png" },
         { kLOBBY, "\"CHARACTER\": {\"CODE\": 2, \"BODY\": 1, \"FACE\": 3}", "\"CHARACTER\": [{\"CODE\": 2, \"BODY\": 1, \"FACE\": 3}]", kLOBBY, 2, kE, "one object, not a list" },

@@ -38,6 +38,9 @@ internal sealed class LintTree : IDisposable
               {"ITEM_TYPE": 2, "ITEM_CODE": 300, "ITEM_DESC": 200, "LOG_NAME": 200}
             ]
             """,
+        ["atlas/Item.asset"] = """
+            {"texture": "Item", "sprites": [{"name": "300", "x": 0, "y": 0, "w": 120, "h": 120}]}
+            """,
         ["Scripts/GALLERY.json"] = """
             [
               {"ITEM_CODE": 300, "CHARACTER": 2, "REPLAY": {"IMAGE_NAME": "kiss", "DIRECTION_INDEX": 2, "TITLE_INDEX": 200}}
