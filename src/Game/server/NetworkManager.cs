@@ -142,9 +142,17 @@ public sealed partial class NetworkManager : SingletonGameObject<NetworkManager>
         if (!answer.TryGetPropertyValue("ERROR", out var error)) return false;
         answer.Remove("ERROR");
         int code = ReadErrorCode(error);
-        SDebug.Log($"NetworkManager: the server answered error {code}");
+        // The server says why in a line of its own; it is only logged, never shown (players see the code's text).
+        string? reason = error is JsonObject o && o["MESSAGE"] is JsonValue m && m.TryGetValue<string>(out var text) ? text : null;
+        SDebug.Log(reason == null ? $"NetworkManager: the server answered error {code}" : $"NetworkManager: the server answered error {code}: {Clip(reason)}");
         ServerErrorPopup.CheckErrorCode(code);
         return true;
+    }
+
+    private static string Clip(string text)
+    {
+        var line = text.ReplaceLineEndings(" ");
+        return line.Length <= 200 ? line : line[..200] + "…";
     }
 
     private static int ReadErrorCode(JsonNode? error)

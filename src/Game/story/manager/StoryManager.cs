@@ -265,6 +265,9 @@ public sealed class StoryManager : VNScriptManager<StoryManager>
 
     // ---- finishing and leaving ----
 
+    /// <summary>The story whose clear was sent and not yet answered.</summary>
+    private DirectionData? m_ClearingDirection;
+
     public override void FinishEpisode(VNStoryData.kESCAPE escapeType, bool giveUp)
     {
         if (escapeType == VNStoryData.kESCAPE.Prologue && m_CurrentDirection?.TYPE == DirectionData.kTYPE.Prologue)
@@ -281,8 +284,13 @@ public sealed class StoryManager : VNScriptManager<StoryManager>
             EscapeStory(giveUp);
             return;
         }
+        // A reader who taps on while the clear is on its way must not send it again (the server refuses the
+        // repeat); once no call is in flight any more, a tap sends it again (the first one failed).
+        if (m_ClearingDirection == direction && NetworkManager.Instance.ConnectCount > 0) return;
+        m_ClearingDirection = direction;
         NetworkManager.Instance.ReqClearStory(direction, m_ListOfSelectIndex, gains =>
         {
+            m_ClearingDirection = null;
             OnAnalytics?.Invoke(AnalyticsLinks.kSTORY_CLEAR, direction.INDEX);
             OnUpdateThumbnail?.Invoke();
             if (m_IsSelectPay)
@@ -310,6 +318,7 @@ public sealed class StoryManager : VNScriptManager<StoryManager>
         int owner = StoryGraph.GetWhoIsEndingData(m_CurrentDirection);
         bool isReplay = m_IsReplay;
         m_CurrentDirection = null;
+        m_ClearingDirection = null;
         m_ListOfSelectIndex.Clear();
         void Leave()
         {

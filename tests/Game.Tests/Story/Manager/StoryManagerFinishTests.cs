@@ -74,6 +74,26 @@ public sealed class StoryManagerFinishTests
     }
 
     [Fact]
+    public void TapsWhileTheClearIsOnItsWaySendNothingMoreButATapAfterARefusalSendsItAgain()
+    {
+        using var s = new Scene();
+        s.M.m_CurrentDirection = s.M.GetDirectionData(2);
+
+        s.M.FinishEpisode(VNStoryData.kESCAPE.None, giveUp: false);
+        s.S.Frames(2);
+        s.M.FinishEpisode(VNStoryData.kESCAPE.None, giveUp: false);
+        s.M.FinishEpisode(VNStoryData.kESCAPE.None, giveUp: false);
+        Assert.Single(s.Clears);
+
+        s.Clears.Single().AnswerFromWorker("""{ "ERROR": { "CODE": 9005, "MESSAGE": "story unit 2 is not the one being played" } }""");
+        s.S.Frames(3);
+        Assert.Equal(0, s.S.Network.ConnectCount);
+        s.M.FinishEpisode(VNStoryData.kESCAPE.None, giveUp: false);
+        Assert.Equal(2, s.Clears.Count());
+        Assert.Equal(0, s.Lobby);
+    }
+
+    [Fact]
     public void AReplayLeavesTheReplayFlagClearedAndGoesBackToTheDiary()
     {
         using var s = new Scene();
