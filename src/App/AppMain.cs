@@ -121,7 +121,7 @@ public static class AppMain
             Log.Info($"game server: {BackendSettings.ServerUrl} ({BackendSettings.kSERVER_URL_VARIABLE})");
             return null;
         }
-        var server = EmbeddedServer.Start(Application.PersistentDataPath, ContentSourceOf(o));
+        var server = EmbeddedServer.Start(Application.PersistentDataPath, ContentSourceOf(o), demoNotices: true);
         // The device checks store receipts against the sandbox store's key before it hands them to the server.
         if (server.StorePublicKey != null) IAPManager.Instance.Validator = new StoreReceiptValidator(server.StorePublicKey);
         BackendSettings.StartingServerUrl = server.Url.ContinueWith(t =>

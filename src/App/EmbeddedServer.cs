@@ -30,11 +30,11 @@ public sealed class EmbeddedServer
     private readonly CancellationTokenSource m_Cancel = new();
     private readonly Task<RunningGameServer?> m_Start;
 
-    private EmbeddedServer(GameServerOptions options)
+    private EmbeddedServer(GameServerOptions options, string? demoNoticeSource = null)
     {
         DataDirectory = options.DataDirectory!;
         StorePublicKey = options.Settings.TryGetValue(SandboxKeyFile.kSTORE_PUBLIC_KEY, out var key) ? key : null;
-        m_Start = Task.Run(() => StartAsync(options, m_Cancel.Token));
+        m_Start = Task.Run(() => StartAsync(options, demoNoticeSource, m_Cancel.Token));
         Url = m_Start.ContinueWith(static t => t.Result?.Url.ToString(), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
@@ -51,9 +51,11 @@ public sealed class EmbeddedServer
     /// <summary>
     /// Starts the server in the background. It builds and hosts <paramref name="contentSource"/> (a content tree;
     /// null hosts no content), signing with the default key kept in <paramref name="dataRoot"/>, which is where the
-    /// game looks for the key it trusts. <paramref name="configure"/> may adjust the options (tests do).
+    /// game looks for the key it trusts. <paramref name="configure"/> may adjust the options (tests do). With
+    /// <paramref name="demoNotices"/> a server that has no notices yet gets one per banner of the content tree.
     /// </summary>
-    public static EmbeddedServer Start(string dataRoot, string? contentSource = null, Action<GameServerOptions>? configure = null)
+    public static EmbeddedServer Start(string dataRoot, string? contentSource = null, Action<GameServerOptions>? configure = null,
+        bool demoNotices = false)
     {
         var options = new GameServerOptions
         {
@@ -70,7 +72,7 @@ public sealed class EmbeddedServer
         }
         SandboxKeyFile.Configure(dataRoot, options.Settings);
         configure?.Invoke(options);
-        return new EmbeddedServer(options);
+        return new EmbeddedServer(options, demoNotices ? contentSource : null);
     }
 
     /// <summary>
@@ -87,13 +89,19 @@ public sealed class EmbeddedServer
         return null;
     }
 
-    private static async Task<RunningGameServer?> StartAsync(GameServerOptions options, CancellationToken ct)
+    private static async Task<RunningGameServer?> StartAsync(GameServerOptions options, string? demoNoticeSource, CancellationToken ct)
     {
         var clock = Stopwatch.StartNew();
         try
         {
             var server = await GameServer.StartAsync(options, ct).ConfigureAwait(false);
             Log.Info($"game server: up at {server.Url} after {clock.ElapsedMilliseconds} ms (data in {options.DataDirectory})");
+            if (demoNoticeSource != null)
+            {
+                // The server is up whatever happens here: it must come back to be stopped, so nothing may escape.
+                try { await SeedDemoNoticesAsync(server, demoNoticeSource, ct).ConfigureAwait(false); }
+                catch (Exception e) { Log.Warning($"game server: demo notices not set ({e.GetType().Name}: {e.Message})"); }
+            }
             return server;
         }
         catch (OperationCanceledException)
@@ -107,6 +115,18 @@ public sealed class EmbeddedServer
             Log.Error($"game server: could not start: {e.GetType().Name}: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>The demo banners as notices, unless notices were ever set (an admin's empty list stays empty).</summary>
+    private static async Task SeedDemoNoticesAsync(RunningGameServer server, string source, CancellationToken ct)
+    {
+        var store = (BackendServer::Backend.Storage.IGameStore)server.Services.GetService(typeof(BackendServer::Backend.Storage.IGameStore))!;
+        if (await store.GetServerDataAsync(BackendServer::Backend.Admin.ServerDataStore.kNOTICE, ct).ConfigureAwait(false) != null) return;
+        var notices = BackendServer::Backend.ContentHosting.ContentHost.DemoNotices(source, server.Url);
+        if (notices == null) return;
+        await BackendServer::Backend.Admin.ServerDataStore.SetNoticesAsync(store, notices, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ct)
+            .ConfigureAwait(false);
+        Log.Info($"game server: demo notices set ({notices.Count} languages)");
     }
 
     /// <summary>Stops the server, or calls off a start still under way; waits at most <see cref="kSTOP_WAIT"/> for each.</summary>

@@ -39,7 +39,7 @@ public sealed class LobbyWindowTests : IDisposable
         var data = DataManager.Instance;
         data.SetServerData(JsonNode.Parse("""{ "DT": 1700000000000 }"""));
         data.ServerDT = 1_700_000_000_000;
-        data.SetUserData(JsonNode.Parse("""{ "DT": 1, "NAME": "Mina", "LOBBY_CHARACTER": 2, "TUTORIAL": 1, "ITEM": { "200": { "QTY": 120 }, "201": { "QTY": 8 } } }"""),
+        data.SetUserData(JsonNode.Parse("""{ "DT": 1, "NAME": "Mina", "LOBBY_CHARACTER": 2, "TUTORIAL": 1, "ITEM": { "200": { "QTY": 120 }, "201": { "QTY": 8 } }, "ATTENDANCE": { "DT": 1700000000000 } }"""),
             SettingData.kLOGIN_TYPE.Guest);
         var story = data.UserStoryData!;
         story.SCENE_NUMBER = 3;

@@ -71,18 +71,25 @@ internal sealed class ContentServer : IAsyncDisposable
     /// <summary>The built version folder the server serves its files from.</summary>
     public string VersionFolder => Path.Combine(DataFolder, "server", "content-build", "AOS", kCONTENT_VERSION.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    /// <summary><paramref name="withRules"/>: the server also reads its game rules from the tree, as the embedded server does.</summary>
-    public static async Task<ContentServer> StartAsync(string source, string dataFolder, bool withRules = false)
+    /// <summary>
+    /// <paramref name="withRules"/>: the server also reads its game rules from the tree, as the embedded server does.
+    /// <paramref name="clock"/>: the server's "now" (a clock the test moves, to play days on end); the system clock by default.
+    /// <paramref name="settings"/>: configuration entries beyond these (the store's keys, say).
+    /// </summary>
+    public static async Task<ContentServer> StartAsync(string source, string dataFolder, bool withRules = false, TimeProvider? clock = null,
+        IReadOnlyDictionary<string, string>? settings = null)
     {
         var options = new GameServerOptions
         {
             DataDirectory = Path.Combine(dataFolder, "server"),
             Port = 0,
+            Clock = clock,
             LoggerProvider = NullLoggerProvider.Instance,
         };
         options.Settings["Content:Source"] = source;
         options.Settings["Content:KeyFolder"] = dataFolder;
         if (withRules) options.Settings["Content:Path"] = source;
+        foreach (var (key, value) in settings ?? new Dictionary<string, string>()) options.Settings[key] = value;
         return new ContentServer(await GameServer.StartAsync(options), dataFolder);
     }
 

@@ -154,8 +154,27 @@ public sealed class FirstRunTests(ITestOutputHelper output) : IDisposable
     /// <summary>The lobby's story button (whichever of its looks the next episode has), once the visit's pop-ups are gone.</summary>
     private static void PressStoryButton(PlayerRun run)
     {
+        bool attended = false;
         UIButton? Button()
         {
+            // The day's greeting comes first: the plain reward is taken and what it gave looked through.
+            if (run.Game.GetObject<UIItemPopup>() is { } items && items.SceneObject.ActiveSelf)
+            {
+                run.PressKey(Key.Escape);
+                return null;
+            }
+            // A running sale greets the player once a run; the back key moves past it.
+            if (run.Game.GetObject<UICurrencySalePopUp>() is { IsExit: false } sale)
+            {
+                sale.OnEscapeEvent();
+                return null;
+            }
+            if (!attended && run.Game.GetObject<UIAttendance>() is { m_Data: not null } attendance)
+            {
+                attended = true;
+                attendance.OnTouchConfirm();
+                return null;
+            }
             if (run.Game.GetObject<UILobby>() is not { } lobby || run.Game.IsActivePopup() || run.Game.HasKey<UIFade>()) return null;
             foreach (var root in lobby.m_RootOfStoryButtons)
                 if (root != null && root.ActiveInHierarchy && root.GetComponentsInChildren<UIButton>().FirstOrDefault(b => b.IsActiveAndEnabled) is { } b)

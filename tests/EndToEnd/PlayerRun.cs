@@ -1,5 +1,6 @@
 extern alias BackendServer;
 
+using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using BackendServer::Backend.Storage;
@@ -82,6 +83,14 @@ internal sealed class PlayerRun : IDisposable
         TapAt(at);
     }
 
+    /// <summary>Whether a tap where the button is drawn would reach it (nothing, a blocker in a transition say, lies over it).</summary>
+    public static bool IsPressable(UIButton button)
+    {
+        if (!button.IsActiveAndEnabled) return false;
+        var hit = UIRaycaster.Raycast(CanvasPointOf(button.Transform));
+        return hit != null && hit.GetComponentInParent<UIButton>() == button;
+    }
+
     public void PressKey(Key key)
     {
         Input.FeedKeyPress(key);
@@ -100,6 +109,90 @@ internal sealed class PlayerRun : IDisposable
     /// <summary>The yes button of the yes/no pop-up on top, when one is up.</summary>
     public UIPopUp? TopPopup() => Game.GetObject<UIPopUp>() is { IsDestroyed: false } p && p.SceneObject.ActiveSelf ? p : null;
 
+    // ---- what a player does on the game's first screens (the week's days repeat them) ----
+
+    // Over the stage, clear of the options bar at the top and the text box and choices at the bottom.
+    public static readonly Vector2 kSTORY_TAP = new(360, 900);
+
+    /// <summary>The title once it takes touches, with the download screen gone.</summary>
+    public UITitle WaitForTitle(string what)
+    {
+        // Taking touches: nothing (a restart's fade, the download screen) lies over its start button any more.
+        Until(() => Game.GetObject<UITitle>() is { IsButtonsShown: true, m_ButtonOfStart: { } start } && !Game.HasKey<UIBundle>() && IsPressable(start), what);
+        return Game.GetObject<UITitle>()!;
+    }
+
+    /// <summary>Types a name into the name pop-up and answers yes to "is this your name?".</summary>
+    public void GiveName(string name)
+    {
+        Until(() => Game.GetObject<UIInputName>() is { } p && p.m_Input != null && p.m_Input.IsActiveAndEnabled, "the name pop-up");
+        var popup = Game.GetObject<UIInputName>()!;
+        TapAt(CanvasPointOf(popup.m_Input!.Transform));
+        Type(name);
+        Press(popup.m_ButtonOfSubmit!);
+        Until(() => ConfirmButton() != null, "the name question");
+        Press(ConfirmButton()!);
+        Until(() => Game.GetObject<UIInputName>() == null, "the name pop-up closing");
+    }
+
+    /// <summary>The last (confirming) button of the yes/no pop-up showing, when one is up.</summary>
+    public static UIButton? ConfirmButton()
+    {
+        var popup = Scene.FindObjectOfType<UIPopUp>();
+        if (popup == null || popup.IsDestroyed || !popup.IsShowing || popup.m_ButtonList.Count == 0) return null;
+        var button = popup.m_ButtonList[^1].m_Button;
+        return button != null && button.IsActiveAndEnabled ? button : null;
+    }
+
+    /// <summary>
+    /// Taps through the story that is playing until it has left (back in the lobby), picking with
+    /// <paramref name="pick"/> at each choice; returns the choices picked and the taps it took.
+    /// </summary>
+    public (List<int> Picked, int Taps) ReadToTheEnd(Func<UISelect, UISelectSlot> pick)
+    {
+        var picked = new List<int>();
+        var story = StoryManager.Instance;
+        Until(() => story.IsPlay(), "the story's start");
+        var watch = Stopwatch.StartNew();
+        int taps = 0;
+        while (story.IsPlay() || Game.HasKey<UIFade>())
+        {
+            if (watch.Elapsed > kPATIENCE) throw new TimeoutException($"the story did not end; at line {story.GetCurrentIndex()}, errors: {string.Join(" | ", Lines(LogLevel.Error))}");
+            if (Game.GetObject<UISelect>() is { } select && select.SceneObject.ActiveSelf && select.Slots.Any(s => s.SceneObject.ActiveSelf))
+            {
+                var slot = pick(select);
+                picked.Add(slot.m_Data!.SELECT_INDEX);
+                Press(slot.SceneObject.GetComponentsInChildren<UIButton>().First(b => b.IsActiveAndEnabled));
+                Until(() => !select.SceneObject.ActiveSelf, "the choice going away");
+                continue;
+            }
+            if (story.IsPlay() && !Game.IsActivePopup())
+            {
+                TapAt(kSTORY_TAP);
+                taps++;
+            }
+            Frames(4);
+        }
+        return (picked, taps);
+    }
+
+    /// <summary>The lobby's story button (whichever of its looks the next step has), once the visit's pop-ups are gone.</summary>
+    public void PressStoryButton()
+    {
+        UIButton? Button()
+        {
+            if (Game.GetObject<UILobby>() is not { } lobby || Game.IsActivePopup() || Game.HasKey<UIFade>()) return null;
+            foreach (var root in lobby.m_RootOfStoryButtons)
+                if (root != null && root.ActiveInHierarchy && root.GetComponentsInChildren<UIButton>().FirstOrDefault(b => b.IsActiveAndEnabled) is { } b)
+                    return b;
+            return null;
+        }
+        Until(() => Button() != null, "the lobby's story button");
+        // The page's slide-in ends before the button takes touches.
+        Frames(30);
+        Press(Button()!);
+    }
+
     /// <summary>The server's stored record of a player.</summary>
     public static async Task<JsonObject> RecordAsync(BackendServer::Backend.RunningGameServer server, string uid)
     {
@@ -111,6 +204,9 @@ internal sealed class PlayerRun : IDisposable
         });
         return JsonNode.Parse(document)!.AsObject();
     }
+
+    /// <summary>The key the server gives a record in a list kept as an object (its index as text).</summary>
+    public static string Key(int index) => index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Backend.Hosting;
 using ContentTools.Build;
 using Microsoft.AspNetCore.StaticFiles;
@@ -24,7 +25,11 @@ public static class ContentHost
             return;
         }
         var output = Path.GetFullPath(settings.BuildOutput);
-        if (settings.Source != null) Rebuild(settings, output, log);
+        if (settings.Source != null)
+        {
+            Rebuild(settings, output, log);
+            MapNoticePictures(app, settings.Source, log);
+        }
 
         var root = Path.Combine(output, ContentLayout.kPLATFORM);
         if (!Directory.Exists(root))
@@ -48,6 +53,60 @@ public static class ContentHost
             },
         });
         log.LogInformation("Content hosted from {Folder} at {Path}", root, ContentHostSettings.kREQUEST_PATH + "/" + ContentLayout.kPLATFORM + "/");
+    }
+
+    /// <summary>The notice banners' folder of the content tree, and where its pictures are served.</summary>
+    public const string kNOTICE_FOLDER = "app/Notice";
+    public const string kNOTICE_REQUEST_PATH = ContentHostSettings.kREQUEST_PATH + "/notice";
+
+    /// <summary>
+    /// Serves the content tree's notice banners as plain PNG files (nothing else from that folder: no other type is
+    /// known to this provider, and unknown ones are refused), so notices can point at pictures on this server.
+    /// </summary>
+    private static void MapNoticePictures(WebApplication app, string source, ILogger log)
+    {
+        var folder = Path.GetFullPath(Path.Combine(source, kNOTICE_FOLDER));
+        if (!Directory.Exists(folder)) return;
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings.Clear();
+        types.Mappings[".png"] = "image/png";
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(folder),
+            RequestPath = kNOTICE_REQUEST_PATH,
+            ServeUnknownFileTypes = false,
+            ContentTypeProvider = types,
+            OnPrepareResponse = context => context.Context.Response.Headers[HeaderNames.CacheControl] = "no-cache",
+        });
+        log.LogInformation("Notice pictures hosted from {Folder} at {Path}", folder, kNOTICE_REQUEST_PATH + "/");
+    }
+
+    /// <summary>The languages a demo notice is given for: every language the game speaks.</summary>
+    public static readonly string[] kDEMO_NOTICE_LANGUAGES = ["Korean", "English", "German", "French", "Spanish", "Portuguese", "Indonesian", "Turkish"];
+
+    /// <summary>
+    /// A notice for each banner of the content tree, in name order, always showing, addressed on
+    /// <paramref name="serverUrl"/>; the same list for every language. None when the tree has no banners.
+    /// </summary>
+    public static JsonObject? DemoNotices(string source, Uri serverUrl)
+    {
+        var folder = Path.Combine(source, kNOTICE_FOLDER);
+        if (!Directory.Exists(folder)) return null;
+        var names = Directory.EnumerateFiles(folder, "*.png").Select(Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal).ToList();
+        if (names.Count == 0) return null;
+        var notices = new JsonObject();
+        foreach (var language in kDEMO_NOTICE_LANGUAGES)
+        {
+            var list = new JsonArray();
+            for (int i = 0; i < names.Count; i++)
+                list.Add(new JsonObject
+                {
+                    ["APP_EVENT"] = "", ["AOS_URL"] = "", ["IOS_URL"] = "", ["STDT"] = 0L, ["EDDT"] = 0L, ["ORDER_BY_ASC"] = (long)(i + 1),
+                    ["PLATFORM"] = "", ["IMAGE_PATH"] = new Uri(serverUrl, kNOTICE_REQUEST_PATH + "/" + Uri.EscapeDataString(names[i])).AbsoluteUri,
+                });
+            notices[language] = list;
+        }
+        return notices;
     }
 
     /// <summary>Brings <paramref name="output"/> up to date with the content tree. A failed build leaves the last good output hosted.</summary>

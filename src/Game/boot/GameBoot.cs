@@ -178,6 +178,9 @@ public sealed class Initialization : SObject
         GameFlow.Install();
         LobbyInstall.Install();
         SettingInstall.Install();
+        MissionLinks.Install();
+        ShopInstall.Install();
+        WidgetsInstall.Install();
         m_State = kSTATE.Started;
     }
 

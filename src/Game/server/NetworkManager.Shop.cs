@@ -139,6 +139,9 @@ public sealed partial class NetworkManager
             if (SoundManager.HasInstance) SoundManager.Instance.PlayEffect(kBUNDLE.SFX, SoundManager.kSFX.PURCHASE);
             OnPurchaseApplied?.Invoke(shop, queue);
             ShowToast(kTEXT_PURCHASE_COMPLETE);
+            // The player sees what the money bought, as with every other gain; the pop-up empties the queue it is
+            // given, so it gets a copy and the listeners above keep theirs.
+            if (queue is { Count: > 0 }) UIItemPopup.Show(new Queue<ItemQtyData>(queue));
         }, refused);
     }
 }

@@ -10,6 +10,10 @@ using Engine.UI;
 /// </summary>
 public static class DiaryTemplates
 {
+    public const int kTEXT_NEW = 60030;
+    public const int kTEXT_VIEW = 60031;
+    public const int kTEXT_REPLAY = 60032;
+
     public const int kDIARY_DEPTH = 20;
     public const int kDIARY_ILLUST_DEPTH = 320;
 
@@ -53,10 +57,11 @@ public static class DiaryTemplates
         var top = new SceneObject("Top", t);
         top.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
         var tt = top.Transform;
-        UIParts.AddLabel(tt, "Title", "Diary", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 548), bold: true, depth: 2);
+        LobbyTemplates.Caption(UIParts.AddLabel(tt, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, RoomTemplates.kTITLE_Y), bold: true, depth: 2), LobbyTemplates.kTEXT_NAV_DIARY);
 
         var tabs = new SceneObject("Tabs", tt);
-        tabs.Transform.LocalPosition = new Vector3(0, 470, 0);
+        // Title, tabs and profile stack down from under the top bar.
+        tabs.Transform.LocalPosition = new Vector3(0, 424, 0);
         var tabGrid = tabs.AddComponent<UIGrid>();
         tabGrid.Arrangement = UIGrid.ArrangementKind.Horizontal;
         tabGrid.CellWidth = kTAB_CELL;
@@ -65,7 +70,7 @@ public static class DiaryTemplates
         layer.m_GridOfProfileTab = tabGrid;
 
         var profile = new SceneObject("Profile", tt);
-        profile.Transform.LocalPosition = new Vector3(0, 268, 0);
+        profile.Transform.LocalPosition = new Vector3(0, 222, 0);
         layer.m_RootOfProfile = profile;
         var p = profile.Transform;
         UIArt.AddRoundedPanel(p, "Card", kPROFILE_SIZE, 36, UIArt.kWHITE, 1, Vector2.Zero, shadowAlpha: 0.18f);
@@ -167,7 +172,7 @@ public static class DiaryTemplates
         var mark = new SceneObject("New", t);
         mark.Transform.LocalPosition = new Vector3(kSLOT_PICTURE.X * 0.5f - 82, pictureY + kSLOT_PICTURE.Y * 0.5f - 24, 0);
         UIParts.AddRoundedRect(mark.Transform, "Badge", new Vector2(96, 38), 19, UIArt.kROSE, 5, new Vector2(26, 0));
-        UIParts.AddLabel(mark.Transform, "Label", "NEW", 20, UIArt.kWHITE, new Vector2(36, 1), width: 56, bold: true, depth: 7);
+        LobbyTemplates.Caption(UIParts.AddLabel(mark.Transform, "Label", "", 20, UIArt.kWHITE, new Vector2(36, 1), width: 56, bold: true, depth: 7), kTEXT_NEW);
         var star = mark.AddComponent<UISprite>();
         star.SpriteName = "icon_star";
         star.Size = new Vector2(26, 26);
@@ -199,17 +204,17 @@ public static class DiaryTemplates
         var g = gui.Transform;
         var top = new SceneObject("Top", g);
         top.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
-        var back = UIParts.AddButton(top.Transform, "Back", "Back", new Vector2(160, 80), UIArt.kWHITE, UIArt.kNAVY, new Vector2(-260, 566), depth: 20);
+        var back = LobbyTemplates.Caption(UIParts.AddButton(top.Transform, "Back", "", new Vector2(160, 80), UIArt.kWHITE, UIArt.kNAVY, new Vector2(-260, 566), depth: 20), RoomTemplates.kTEXT_BACK);
         back.onClick.Add(layer.OnEscapeEvent);
 
         var bottom = new SceneObject("Bottom", g);
         bottom.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Bottom;
         var b = bottom.Transform;
         UIArt.AddRoundedPanel(b, "Bar", new Vector2(660, 128), 40, UIArt.kCREAM.WithAlpha(0.94f), 10, new Vector2(0, -548), shadowAlpha: 0.25f);
-        var view = UIParts.AddButton(b, "View", "View", new Vector2(280, 88), UIArt.kLAVENDER, UIArt.kWHITE, new Vector2(-150, -548), depth: 20);
+        var view = LobbyTemplates.Caption(UIParts.AddButton(b, "View", "", new Vector2(280, 88), UIArt.kLAVENDER, UIArt.kWHITE, new Vector2(-150, -548), depth: 20), kTEXT_VIEW);
         view.onClick.Add(layer.OnTouchView);
         var replay = new SceneObject("Replay", b);
-        var replayButton = UIParts.AddButton(replay.Transform, "Button", "Replay", new Vector2(280, 88), UIArt.kROSE, UIArt.kWHITE, new Vector2(150, -548), depth: 20);
+        var replayButton = LobbyTemplates.Caption(UIParts.AddButton(replay.Transform, "Button", "", new Vector2(280, 88), UIArt.kROSE, UIArt.kWHITE, new Vector2(150, -548), depth: 20), kTEXT_REPLAY);
         replayButton.onClick.Add(layer.OnTouchReplay);
         layer.m_RootOfReplay = replay;
         return root;

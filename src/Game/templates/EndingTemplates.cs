@@ -8,7 +8,13 @@ using Engine.UI;
 /// </summary>
 public static class EndingTemplates
 {
-    public const int kENDING_DEPTH = 260;
+    public const int kTEXT_ENDINGS = 60040;
+    public const int kTEXT_ENTER = 60041;
+    public const int kTEXT_LOCKED = 60042;
+    public const int kTEXT_NEXT = 60043;
+
+    /// <summary>Over the lobby's top bar (280): the ending screen has its own title and back button where the bar sits.</summary>
+    public const int kENDING_DEPTH = 290;
     public const int kENDING_ILLUST_DEPTH = 600;
 
     public static readonly Vector2 kCARD_SIZE = new(320, 200);
@@ -41,8 +47,8 @@ public static class EndingTemplates
 
         var top = new SceneObject("Top", t);
         top.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
-        UIParts.AddLabel(top.Transform, "Title", "Endings", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 560), width: 360, bold: true, depth: 4);
-        var back = UIParts.AddButton(top.Transform, "Back", "Back", new Vector2(160, 80), UIArt.kWHITE, UIArt.kNAVY, new Vector2(-260, 560), depth: 20);
+        LobbyTemplates.Caption(UIParts.AddLabel(top.Transform, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 560), width: 360, bold: true, depth: 4), kTEXT_ENDINGS);
+        var back = LobbyTemplates.Caption(UIParts.AddButton(top.Transform, "Back", "", new Vector2(160, 80), UIArt.kWHITE, UIArt.kNAVY, new Vector2(-260, 560), depth: 20), RoomTemplates.kTEXT_BACK);
         back.onClick.Add(layer.Close);
 
         var slots = new List<UIEndingSlot>();
@@ -64,12 +70,12 @@ public static class EndingTemplates
         slot.m_SpriteOfBG = UIParts.AddSprite(t, "Card", kCARD_SIZE, 6);
 
         var enable = new SceneObject("Enable", t);
-        UIParts.AddButton(enable.Transform, "Button", "Enter", kBUTTON_SIZE, UIArt.kROSE, UIArt.kWHITE, new Vector2(0, kBUTTON_Y), depth: 10)
+        LobbyTemplates.Caption(UIParts.AddButton(enable.Transform, "Button", "", kBUTTON_SIZE, UIArt.kROSE, UIArt.kWHITE, new Vector2(0, kBUTTON_Y), depth: 10), kTEXT_ENTER)
             .onClick.Add(slot.OnTouch);
         slot.m_RootOfEnableButton = enable;
 
         var disable = new SceneObject("Disable", t);
-        UIParts.AddButton(disable.Transform, "Button", "Locked", kBUTTON_SIZE, Color.FromBytes(196, 198, 212), UIArt.kWHITE, new Vector2(0, kBUTTON_Y), depth: 10)
+        LobbyTemplates.Caption(UIParts.AddButton(disable.Transform, "Button", "", kBUTTON_SIZE, Color.FromBytes(196, 198, 212), UIArt.kWHITE, new Vector2(0, kBUTTON_Y), depth: 10), kTEXT_LOCKED)
             .onClick.Add(slot.OnTouch);
         slot.m_RootOfDisableButton = disable;
         disable.SetActive(false);
@@ -88,7 +94,7 @@ public static class EndingTemplates
 
         var bottom = new SceneObject("Bottom", t);
         bottom.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Bottom;
-        UIParts.AddButton(bottom.Transform, "Next", "Next", new Vector2(280, 88), UIArt.kROSE, UIArt.kWHITE, new Vector2(0, -548), depth: 20)
+        LobbyTemplates.Caption(UIParts.AddButton(bottom.Transform, "Next", "", new Vector2(280, 88), UIArt.kROSE, UIArt.kWHITE, new Vector2(0, -548), depth: 20), kTEXT_NEXT)
             .onClick.Add(layer.OnTouchConfirm);
         return root;
     }

@@ -30,13 +30,46 @@ public static class LobbyTemplates
     /// <summary>The demo cast's faces sit 230 pixels below the top of their 1200-pixel body, i.e. 370 above its centre.</summary>
     public static readonly Vector2 kFACE_OFFSET = new(0, 370);
 
-    private static readonly (UILobbyNav.kSTATE State, string Caption, string Icon)[] kNAV_BUTTONS =
+    private static readonly (UILobbyNav.kSTATE State, int Caption, string Icon)[] kNAV_BUTTONS =
     [
-        (UILobbyNav.kSTATE.Mission, "Missions", "icon_mission"),
-        (UILobbyNav.kSTATE.Lobby, "Lobby", "icon_home"),
-        (UILobbyNav.kSTATE.Room, "Rooms", "icon_room"),
-        (UILobbyNav.kSTATE.Gallery, "Diary", "icon_diary"),
+        (UILobbyNav.kSTATE.Mission, kTEXT_NAV_MISSION, "icon_mission"),
+        (UILobbyNav.kSTATE.Lobby, kTEXT_NAV_LOBBY, "icon_home"),
+        (UILobbyNav.kSTATE.Room, kTEXT_NAV_ROOM, "icon_room"),
+        (UILobbyNav.kSTATE.Gallery, kTEXT_NAV_DIARY, "icon_diary"),
     ];
+
+    // Captions of the lobby's own screens (server texts: these screens come up after the content is loaded).
+    public const int kTEXT_NAV_MISSION = 60000;
+    public const int kTEXT_NAV_LOBBY = 60001;
+    public const int kTEXT_NAV_ROOM = 60002;
+    public const int kTEXT_NAV_DIARY = 60003;
+    public const int kTEXT_EPISODE = 60004;
+    public const int kTEXT_ENDING = 60005;
+    public const int kTEXT_SPECIAL = 60006;
+    public const int kTEXT_MISSION = 60007;
+    public const int kTEXT_FREE_GEMS = 60008;
+    public const int kTEXT_SALE = 60009;
+    public const int kTEXT_CHANGE = 60010;
+    public const int kTEXT_MAIL = 60011;
+    public const int kTEXT_SETTINGS = 60012;
+
+    /// <summary>
+    /// Gives a template's label its words from a text table when it first comes up; the template itself holds
+    /// no words, so every language reads its own.
+    /// </summary>
+    internal static UILabel Caption(UILabel label, int textCode, TextInitializer.kTYPE type = TextInitializer.kTYPE.Bundle)
+    {
+        label.Text = "";
+        TextInitializer.Add(label, textCode, type);
+        return label;
+    }
+
+    /// <summary>The same for the caption on a button made by <see cref="UIParts.AddButton"/>.</summary>
+    internal static UIButton Caption(UIButton button, int textCode, TextInitializer.kTYPE type = TextInitializer.kTYPE.Bundle)
+    {
+        if (button.Transform.Find("Label")?.SceneObject.GetComponent<UILabel>() is { } label) Caption(label, textCode, type);
+        return button;
+    }
 
     public static void Register()
     {
@@ -183,7 +216,7 @@ public static class LobbyTemplates
         var episode = UIParts.AddButton(anchor.Transform, "EpisodeButton", "", size, UIArt.kWHITE, UIArt.kROSE, Vector2.Zero, depth: 20);
         var face = episode.SceneObject.Transform;
         face.Find("Label")?.SceneObject.SetActive(false);
-        UIParts.AddLabel(face, "Caption", "EPISODE", UILabel.NameFontSize, UIArt.kROSE, new Vector2(-62, 2), width: 220, bold: true, depth: 23);
+        Caption(UIParts.AddLabel(face, "Caption", "", UILabel.NameFontSize, UIArt.kROSE, new Vector2(-62, 2), width: 220, bold: true, depth: 23), kTEXT_EPISODE);
         var digits = new UISprite?[2];
         for (int i = 0; i < digits.Length; i++)
         {
@@ -196,9 +229,9 @@ public static class LobbyTemplates
         layer.m_SpriteOfSceneNumbers = digits;
         episode.onClick.Add(layer.OnTouchEnterStory);
 
-        var ending = UIParts.AddButton(anchor.Transform, "EndingButton", "ENDING", size, UIArt.kROSE, UIArt.kWHITE, Vector2.Zero, depth: 20);
+        var ending = Caption(UIParts.AddButton(anchor.Transform, "EndingButton", "", size, UIArt.kROSE, UIArt.kWHITE, Vector2.Zero, depth: 20), kTEXT_ENDING);
         ending.onClick.Add(layer.OnTouchEnterStory);
-        var special = UIParts.AddButton(anchor.Transform, "SpecialButton", "SPECIAL", size, UIArt.kLAVENDER, UIArt.kWHITE, Vector2.Zero, depth: 20);
+        var special = Caption(UIParts.AddButton(anchor.Transform, "SpecialButton", "", size, UIArt.kLAVENDER, UIArt.kWHITE, Vector2.Zero, depth: 20), kTEXT_SPECIAL);
         special.onClick.Add(layer.OnTouchEnterStory);
 
         layer.m_RootOfStoryButtons[(int)UILobby.kSTORY_BUTTON.Episode] = episode.SceneObject.Transform.Parent!.SceneObject;
@@ -213,31 +246,32 @@ public static class LobbyTemplates
         var left = new SceneObject("Shortcuts", gui);
         left.Transform.LocalPosition = new Vector3(0, -200, 0);
 
-        var mission = AddRoundButton(left.Transform, "MissionButton", "icon_mission", "Mission", new Vector2(-290, 0));
+        var mission = AddRoundButton(left.Transform, "MissionButton", "icon_mission", kTEXT_MISSION, new Vector2(-290, 0));
         mission.onClick.Add(layer.OnTouchMission);
 
-        var offerwall = AddRoundButton(left.Transform, "OfferwallButton", "icon_ad", "Free gems", new Vector2(-290, 150));
+        var offerwall = AddRoundButton(left.Transform, "OfferwallButton", "icon_ad", kTEXT_FREE_GEMS, new Vector2(-290, 150));
         offerwall.onClick.Add(layer.OnTouchOfferwall);
         var sale = new SceneObject("Sale", offerwall.SceneObject.Transform.Parent!);
         sale.Transform.LocalPosition = new Vector3(30, 44, 0);
         var salePill = UIParts.AddRoundedRect(sale.Transform, "Pill", new Vector2(72, 30), 15, UIArt.kROSE, 30);
-        UIParts.AddLabel(salePill.Transform, "Label", "SALE", 18, UIArt.kWHITE, new Vector2(0, 1), width: 64, bold: true, depth: 31);
+        Caption(UIParts.AddLabel(salePill.Transform, "Label", "", 18, UIArt.kWHITE, new Vector2(0, 1), width: 64, bold: true, depth: 31), kTEXT_SALE);
         sale.SetActive(false);
         layer.m_RootOfOfferwallSale = sale;
 
-        var change = AddRoundButton(left.Transform, "ChangeCharacterButton", "icon_heart", "Change", new Vector2(290, 0));
+        var change = AddRoundButton(left.Transform, "ChangeCharacterButton", "icon_heart", kTEXT_CHANGE, new Vector2(290, 0));
         change.onClick.Add(layer.OnTouchChangeCharacter);
+        ShopTemplates.AddPackageIcons(left.Transform);
     }
 
     /// <summary>A round white button with an atlas icon and a small caption under it; the touch area is 104 tall.</summary>
-    private static UIButton AddRoundButton(Transform parent, string name, string icon, string caption, Vector2 position)
+    private static UIButton AddRoundButton(Transform parent, string name, string icon, int caption, Vector2 position)
     {
         var root = new SceneObject(name, parent);
         root.Transform.LocalPosition = new Vector3(position, 0f);
         var face = UIArt.AddRoundedPanel(root.Transform, "Face", new Vector2(96, 96), 48, UIArt.kWHITE, 20, Vector2.Zero, shadowAlpha: 0.22f);
         var button = UIParts.MakePressable(face, 0.94f);
         AddIcon(face.Transform, "Icon", icon, 60, Vector2.Zero, 22);
-        UIParts.AddLabel(root.Transform, "Caption", caption, UILabel.SmallFontSize, UIArt.kNAVY, new Vector2(0, -72), width: 150, bold: true, depth: 22);
+        Caption(UIParts.AddLabel(root.Transform, "Caption", "", UILabel.SmallFontSize, UIArt.kNAVY, new Vector2(0, -72), width: 150, bold: true, depth: 22), caption);
         return button;
     }
 
@@ -270,10 +304,11 @@ public static class LobbyTemplates
             var (state, caption, icon) = kNAV_BUTTONS[i];
             layer.m_ArrayOfNavButton[(int)state] = BuildNavButton(bar.Transform, state, caption, icon, new Vector2(-270 + 180 * i, 4));
         }
+        ShopTemplates.AddRewardedAd(bar.Transform);
         return root;
     }
 
-    private static UILobbyNavButton BuildNavButton(Transform bar, UILobbyNav.kSTATE state, string caption, string icon, Vector2 position)
+    private static UILobbyNavButton BuildNavButton(Transform bar, UILobbyNav.kSTATE state, int caption, string icon, Vector2 position)
     {
         var obj = new SceneObject($"Nav{state}", bar);
         obj.Transform.LocalPosition = new Vector3(position, 0f);
@@ -284,13 +319,13 @@ public static class LobbyTemplates
         var on = new SceneObject("Enable", obj.Transform);
         UIParts.AddRoundedRect(on.Transform, "Pill", new Vector2(156, 108), 30, UIArt.kROSE_LIGHT.WithAlpha(0.45f), 3);
         AddIcon(on.Transform, "Icon", icon, 60, new Vector2(0, 18), 5);
-        UIParts.AddLabel(on.Transform, "Label", caption, UILabel.SmallFontSize, UIArt.kROSE, new Vector2(0, -32), width: 160, bold: true, depth: 5);
+        Caption(UIParts.AddLabel(on.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kROSE, new Vector2(0, -32), width: 160, bold: true, depth: 5), caption);
         nav.m_RootOfEnableButton = on;
 
         var off = new SceneObject("Disable", obj.Transform);
         // The atlas icons carry their own colours; the unselected ones are only faded.
         AddIcon(off.Transform, "Icon", icon, 52, new Vector2(0, 18), 5).Color = Color.White.WithAlpha(0.55f);
-        UIParts.AddLabel(off.Transform, "Label", caption, UILabel.SmallFontSize, UIArt.kNAVY_SOFT, new Vector2(0, -32), width: 160, depth: 5);
+        Caption(UIParts.AddLabel(off.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kNAVY_SOFT, new Vector2(0, -32), width: 160, depth: 5), caption);
         nav.m_RootOfDisableButton = off;
         off.SetActive(state != UILobbyNav.kSTATE.Lobby);
         on.SetActive(state == UILobbyNav.kSTATE.Lobby);
@@ -418,7 +453,7 @@ public static class LobbyTemplates
         card.Transform.LocalPosition = new Vector3(236, cardY, 0);
         UIArt.AddRoundedPanel(card.Transform, "Back", new Vector2(220, cardHeight), 32, UIArt.kWHITE, 0, Vector2.Zero, shadowAlpha: 0.2f);
 
-        var mail = AddMenuItem(card.Transform, "MenuMail", "icon_mail", "Mail", new Vector2(0, 70));
+        var mail = AddMenuItem(card.Transform, "MenuMail", "icon_mail", kTEXT_MAIL, new Vector2(0, 70));
         mail.onClick.Add(layer.OnTouchMail);
         var mailDot = new SceneObject("Dot", mail.SceneObject.Transform);
         mailDot.Transform.LocalPosition = new Vector3(-40, 26, 0);
@@ -426,18 +461,18 @@ public static class LobbyTemplates
         mailDot.SetActive(false);
         layer.m_RootOfMailDot = mailDot;
 
-        var setting = AddMenuItem(card.Transform, "MenuSetting", "icon_settings", "Settings", new Vector2(0, -70));
+        var setting = AddMenuItem(card.Transform, "MenuSetting", "icon_settings", kTEXT_SETTINGS, new Vector2(0, -70));
         setting.onClick.Add(layer.OnTouchSetting);
     }
 
-    private static UIButton AddMenuItem(Transform card, string name, string icon, string caption, Vector2 position)
+    private static UIButton AddMenuItem(Transform card, string name, string icon, int caption, Vector2 position)
     {
         var obj = new SceneObject(name, card);
         obj.Transform.LocalPosition = new Vector3(position, 0f);
         var face = UIParts.AddRoundedRect(obj.Transform, "Face", new Vector2(196, 120), 24, UIArt.kLAVENDER_LIGHT.WithAlpha(0.5f), 2);
         var button = UIParts.MakePressable(face);
         AddIcon(obj.Transform, "Icon", icon, 52, new Vector2(0, 18), 4);
-        UIParts.AddLabel(obj.Transform, "Label", caption, UILabel.SmallFontSize, UIArt.kNAVY, new Vector2(0, -34), width: 180, bold: true, depth: 4);
+        Caption(UIParts.AddLabel(obj.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kNAVY, new Vector2(0, -34), width: 180, bold: true, depth: 4), caption);
         return button;
     }
 }

@@ -10,14 +10,27 @@ using Engine.UI;
 /// </summary>
 public static class RoomTemplates
 {
+    public const int kTEXT_MAX = 60020;
+    public const int kTEXT_LOCKED = 60021;
+    /// <summary>"Back" on every screen of the lobby's family that has a back button.</summary>
+    public const int kTEXT_BACK = 60022;
+    public const int kTEXT_GIFTS = 60023;
+    public const int kTEXT_NO_GIFTS = 60024;
+
     public const int kROOM_DEPTH = 20;
     public const int kROOM_INFO_DEPTH = 300;
     public const int kCHARACTER_POPUP_DEPTH = 450;
     public const int kFAVOR_EFFECT_DEPTH = 500;
 
-    public static readonly Vector2 kCARD_SIZE = new(300, 330);
-    /// <summary>Card anchors: two columns, the fifth card centred below; clear of the lobby's bars at the edges.</summary>
-    public static readonly Vector2[] kCARD_ANCHORS = [new(-165, 330), new(165, 330), new(-165, -20), new(165, -20), new(0, -370)];
+    public static readonly Vector2 kCARD_SIZE = new(300, 300);
+    /// <summary>
+    /// Card anchors: two columns, the fifth card centred below. At 720 × 1280 the three rows fill the space between
+    /// the page title (under the top bar) and the navigation bar's rounded top, 16 units apart; taller screens
+    /// only widen the margins.
+    /// </summary>
+    public static readonly Vector2[] kCARD_ANCHORS = [new(-165, 312), new(165, 312), new(-165, -4), new(165, -4), new(0, -320)];
+    /// <summary>The page title's centre: just under the top bar (which ends 96 below the top edge).</summary>
+    public const int kTITLE_Y = 500;
     public static readonly Vector2 kGAUGE_SIZE = new(240, 22);
     public static readonly Vector2 kGIFT_CELL = new(150, 190);
     public static readonly Vector2 kGIFT_VIEW_SIZE = new(640, 200);
@@ -47,7 +60,7 @@ public static class RoomTemplates
     {
         var (root, layer) = LayerTemplate.Build<UIRoom>(Constants.kPREFAB_UI_ROOM, parent, kROOM_DEPTH);
         var t = root.Transform;
-        var title = UIParts.AddLabel(t, "Title", "Rooms", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 548), bold: true, depth: 2);
+        var title = LobbyTemplates.Caption(UIParts.AddLabel(t, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, kTITLE_Y), bold: true, depth: 2), LobbyTemplates.kTEXT_NAV_ROOM);
         title.SceneObject.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
         layer.m_TransOfRoot = new Transform?[kCARD_ANCHORS.Length];
         for (int i = 0; i < kCARD_ANCHORS.Length; i++)
@@ -71,22 +84,22 @@ public static class RoomTemplates
         slot.m_SpriteOfBG = UIParts.AddSprite(t, "BG", kCARD_SIZE - new Vector2(16, 16), 2);
         slot.m_SpriteOfBG.Alpha = 0.55f;
 
-        UIArt.AddTexture(t, "FaceRing", UIArt.SoftDisc(180), new Vector2(176, 176), UIArt.kBLUSH, 3, new Vector2(0, 56));
-        slot.m_SpriteOfIcon = UIParts.AddSprite(t, "Icon", new Vector2(160, 160), 4, new Vector2(0, 56));
-        slot.m_LabelOfName = UIParts.AddLabel(t, "Name", "", UILabel.NameFontSize, UIArt.kNAVY, new Vector2(0, -58), width: 260, bold: true, depth: 6);
+        UIArt.AddTexture(t, "FaceRing", UIArt.SoftDisc(180), new Vector2(166, 166), UIArt.kBLUSH, 3, new Vector2(0, 50));
+        slot.m_SpriteOfIcon = UIParts.AddSprite(t, "Icon", new Vector2(150, 150), 4, new Vector2(0, 50));
+        slot.m_LabelOfName = UIParts.AddLabel(t, "Name", "", UILabel.NameFontSize, UIArt.kNAVY, new Vector2(0, -54), width: 260, bold: true, depth: 6);
 
-        slot.m_SpriteOfGauge = AddGauge(t, kGAUGE_SIZE, 5, -104);
+        slot.m_SpriteOfGauge = AddGauge(t, kGAUGE_SIZE, 5, -96);
 
         var favor = new SceneObject("LabelFavor", t);
-        favor.Transform.LocalPosition = new Vector3(0, -140, 0);
+        favor.Transform.LocalPosition = new Vector3(0, -126, 0);
         slot.m_LabelOfFavor = UIParts.AddLabel(favor.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kNAVY_SOFT, Vector2.Zero, width: 240, depth: 6);
         slot.m_RootOfLabelFavor = favor;
 
         var max = new SceneObject("MaxFavor", t);
-        max.Transform.LocalPosition = new Vector3(0, -140, 0);
-        slot.m_LabelOfMaxFavor = UIParts.AddLabel(max.Transform, "Label", "MAX", UILabel.SmallFontSize, UIArt.kROSE, Vector2.Zero, width: 240, bold: true, depth: 6);
+        max.Transform.LocalPosition = new Vector3(0, -126, 0);
+        slot.m_LabelOfMaxFavor = LobbyTemplates.Caption(UIParts.AddLabel(max.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kROSE, Vector2.Zero, width: 240, bold: true, depth: 6), kTEXT_MAX);
         var hearts = new SceneObject("Hearts", max.Transform);
-        hearts.Transform.LocalPosition = new Vector3(0, 140, 0);
+        hearts.Transform.LocalPosition = new Vector3(0, 126, 0);
         var emitter = AddHearts(hearts, 8, 32, 7);
         emitter.m_Loop = true;
         emitter.m_EmissionRate = 2f;
@@ -98,8 +111,8 @@ public static class RoomTemplates
 
         // The lock veils the whole card; the card still takes the tap, which then says when the rooms open.
         var lockRoot = UIParts.AddRoundedRect(t, "Lock", kCARD_SIZE, 32, UIArt.kNAVY.WithAlpha(0.45f), 8);
-        UIParts.AddRoundedRect(lockRoot.Transform, "Badge", new Vector2(150, 52), 26, UIArt.kWHITE.WithAlpha(0.92f), 9, new Vector2(0, 56));
-        UIParts.AddLabel(lockRoot.Transform, "Label", "LOCKED", UILabel.SmallFontSize, UIArt.kNAVY, new Vector2(0, 57), width: 140, bold: true, depth: 10);
+        UIParts.AddRoundedRect(lockRoot.Transform, "Badge", new Vector2(150, 52), 26, UIArt.kWHITE.WithAlpha(0.92f), 9, new Vector2(0, 50));
+        LobbyTemplates.Caption(UIParts.AddLabel(lockRoot.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kNAVY, new Vector2(0, 51), width: 140, bold: true, depth: 10), kTEXT_LOCKED);
         slot.m_SpriteOfLock = lockRoot;
         return obj;
     }
@@ -114,7 +127,7 @@ public static class RoomTemplates
         background.RaycastTarget = true;
         UIArt.AddTexture(t, "Glow", UIArt.SoftDisc(256), new Vector2(640, 640), UIArt.kWHITE.WithAlpha(0.8f), 1, new Vector2(0, 220));
 
-        var back = UIParts.AddButton(t, "Back", "Back", new Vector2(160, 80), UIArt.kWHITE, UIArt.kNAVY, new Vector2(-260, 566), depth: 60);
+        var back = LobbyTemplates.Caption(UIParts.AddButton(t, "Back", "", new Vector2(160, 80), UIArt.kWHITE, UIArt.kNAVY, new Vector2(-260, 566), depth: 60), kTEXT_BACK);
         back.onClick.Add(layer.OnEscapeEvent);
         back.Transform.Parent!.SceneObject.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
 
@@ -145,9 +158,9 @@ public static class RoomTemplates
         shelf.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Bottom;
         var s = shelf.Transform;
         UIArt.AddRoundedPanel(s, "Shelf", new Vector2(680, 300), 36, UIArt.kCREAM, 1, Vector2.Zero, shadowAlpha: 0.2f);
-        UIParts.AddLabel(s, "Title", "Gifts", UILabel.NameFontSize, UIArt.kROSE, new Vector2(0, 118), width: 400, bold: true, depth: 3);
+        LobbyTemplates.Caption(UIParts.AddLabel(s, "Title", "", UILabel.NameFontSize, UIArt.kROSE, new Vector2(0, 118), width: 400, bold: true, depth: 3), kTEXT_GIFTS);
         var empty = new SceneObject("Empty", s);
-        UIParts.AddLabel(empty.Transform, "Label", "You have no gifts yet.", UILabel.BodyFontSize, UIArt.kNAVY_SOFT, new Vector2(0, -16), width: 560, depth: 3);
+        LobbyTemplates.Caption(UIParts.AddLabel(empty.Transform, "Label", "", UILabel.BodyFontSize, UIArt.kNAVY_SOFT, new Vector2(0, -16), width: 560, depth: 3), kTEXT_NO_GIFTS);
         layer.m_RootOfEmptyLabel = empty;
 
         var view = new SceneObject("ScrollView", s);

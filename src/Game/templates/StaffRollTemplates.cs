@@ -8,6 +8,8 @@ using Engine.UI;
 /// </summary>
 public static class StaffRollTemplates
 {
+    public const int kTEXT_SKIP = 60050;
+
     public const int kROLL_DEPTH = 700;
     public const int kTEXT_WIDTH = 600;
 
@@ -57,7 +59,7 @@ public static class StaffRollTemplates
         front.AddComponent<UIPanel>().Depth = kROLL_DEPTH + 1;
         var top = new SceneObject("Top", front.Transform);
         top.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
-        UIParts.AddButton(top.Transform, "Skip", "Skip", new Vector2(160, 80), UIArt.kWHITE, UIArt.kNAVY, new Vector2(260, 566), depth: 20)
+        LobbyTemplates.Caption(UIParts.AddButton(top.Transform, "Skip", "", new Vector2(160, 80), UIArt.kWHITE, UIArt.kNAVY, new Vector2(260, 566), depth: 20), kTEXT_SKIP)
             .onClick.Add(layer.OnTouchExit);
         return root;
     }

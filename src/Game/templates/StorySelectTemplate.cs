@@ -48,6 +48,8 @@ public static partial class StoryTemplates
         var slot = obj.AddComponent<T>();
         var button = UIParts.AddButton(obj.Transform, "Button", "", kSELECT_BUTTON_SIZE, UIArt.kWHITE, UIArt.kNAVY, Vector2.Zero);
         slot.m_Button = button;
+        // A pressed choice sinks a little, so the pick is felt before the screen answers.
+        button.SceneObject.AddComponent<ButtonMotion>();
         var label = button.SceneObject.GetComponentInChildren<UILabel>()!;
         label.Height = (int)kSELECT_BUTTON_SIZE.Y - 16;
         label.Width = (int)kSELECT_BUTTON_SIZE.X - 64;

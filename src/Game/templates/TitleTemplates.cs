@@ -16,6 +16,12 @@ public static class TitleTemplates
     public const int kNAME_CHARACTER_LIMIT = 12;
     /// <summary>Height of the logo's centre above the title picture's centre.</summary>
     public const int kLOGO_Y = 457;
+    // The agreement comes up before any content is downloaded, so its words are built-in texts.
+    public const int kTEXT_PRIVACY_TITLE = 60100;
+    public const int kTEXT_PRIVACY_TEXT = 60101;
+    public const int kTEXT_PRIVACY_TERMS = 60102;
+    public const int kTEXT_PRIVACY_PRIVACY = 60103;
+    public const int kTEXT_PRIVACY_AGREE = 60104;
 
     public static void Register()
     {
@@ -31,15 +37,16 @@ public static class TitleTemplates
         var t = root.Transform;
         LayerTemplate.AddTouchBlocker(root, new Color(0f, 0f, 0f, 0.55f));
         UIArt.AddRoundedPanel(t, "Panel", new Vector2(620, 560), 36, UIArt.kWHITE, 2, Vector2.Zero);
-        UIParts.AddLabel(t, "Title", "Before you begin", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 200), bold: true, depth: 5);
-        UIParts.AddLabel(t, "Text", "Please read our terms of service and privacy policy. By agreeing you accept them.",
-            UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, 95), width: 540, depth: 5);
-        layer.m_ButtonOfTerms = UIParts.AddButton(t, "TermsButton", "Terms of service", new Vector2(520, 80), UIArt.kLAVENDER_LIGHT,
-            UIArt.kNAVY, new Vector2(0, -20));
-        layer.m_ButtonOfPrivacy = UIParts.AddButton(t, "PrivacyButton", "Privacy policy", new Vector2(520, 80), UIArt.kLAVENDER_LIGHT,
-            UIArt.kNAVY, new Vector2(0, -115));
-        layer.m_ButtonOfAgree = UIParts.AddButton(t, "AgreeButton", "Agree", new Vector2(300, 88), UIArt.kROSE, UIArt.kWHITE,
-            new Vector2(0, -215));
+        LobbyTemplates.Caption(UIParts.AddLabel(t, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 200), bold: true, depth: 5),
+            kTEXT_PRIVACY_TITLE, TextInitializer.kTYPE.Local);
+        LobbyTemplates.Caption(UIParts.AddLabel(t, "Text", "", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, 95), width: 540, height: 100, depth: 5),
+            kTEXT_PRIVACY_TEXT, TextInitializer.kTYPE.Local);
+        layer.m_ButtonOfTerms = LobbyTemplates.Caption(UIParts.AddButton(t, "TermsButton", "", new Vector2(520, 80), UIArt.kLAVENDER_LIGHT,
+            UIArt.kNAVY, new Vector2(0, -20)), kTEXT_PRIVACY_TERMS, TextInitializer.kTYPE.Local);
+        layer.m_ButtonOfPrivacy = LobbyTemplates.Caption(UIParts.AddButton(t, "PrivacyButton", "", new Vector2(520, 80), UIArt.kLAVENDER_LIGHT,
+            UIArt.kNAVY, new Vector2(0, -115)), kTEXT_PRIVACY_PRIVACY, TextInitializer.kTYPE.Local);
+        layer.m_ButtonOfAgree = LobbyTemplates.Caption(UIParts.AddButton(t, "AgreeButton", "", new Vector2(300, 88), UIArt.kROSE, UIArt.kWHITE,
+            new Vector2(0, -215)), kTEXT_PRIVACY_AGREE, TextInitializer.kTYPE.Local);
         return root;
     }
 

@@ -70,6 +70,7 @@ public sealed class LobbyCheckFlowTests
         s.ReloadTables();
         var user = s.S.Data.UserData!;
         user.TUTORIAL = 0;
+        user.ATTENDANCE.DT = 0;
         user.PACKAGE.LEVEL_CHECK = 1;
         user.PACKAGE.DAILY_LIMIT_DT = 1_900_000_000_000;
         user.STORY.REWARD_SCENE_NUMBER = episodeReward ? 3 : 0;
@@ -165,6 +166,12 @@ public sealed class LobbyCheckFlowTests
         lobby.Hide();
         lobby.Show();
         s.Frames(3);
+        // A screen that is built is pushed and waits for the player; its back key lets the flow go on.
+        while (s.S.Game.GetObject<UICurrencySalePopUp>() is { } sale)
+        {
+            sale.OnEscapeEvent();
+            s.Frames(2);
+        }
 
         var app = s.S.Popups.App;
         Assert.Equal(0, app.ErrorCount());

@@ -55,6 +55,8 @@ internal sealed class LobbyScene : IDisposable
         var user = S.Data.UserData!;
         user.LOBBY_CHARACTER = 2;
         user.TUTORIAL = 1;
+        // Attended today: the day's greeting would otherwise stand over the lobby in every test.
+        user.ATTENDANCE.DT = S.Data.GetCurrentTime();
         S.Data.UserStoryData!.SCENE_NUMBER = sceneNumber;
         S.Data.UserStoryData!.ROUND = round;
         TextManager.Instance.m_DicBundleText[UILobbyNavButton.kLOCK_TOAST_FORMAT] = "Opens after Episode {0}.";

@@ -11,6 +11,10 @@ public static class LobbyInstall
         UITitle.IsLobbyOpen = static () => GameManager.HasInstance && GameManager.Instance.HasKey<UILobby>();
         UITitle.ShowLobby = ShowLobby;
         RoomLinks.HideLobby = static () => GameManager.Instance.GetObject<UILobby>()?.Hide();
+        // Endings and replays from the diary play over an empty stage: left shown, the lobby took the story's taps.
+        DiaryLinks.HideLobby = static () => GameManager.Instance.GetObject<UILobby>()?.Hide();
+        DiaryLinks.ShowLobby = ShowLobby;
+        DiaryLinks.HideTopBar = static () => GameManager.Instance.Hide<UITopBar>();
         RoomLinks.UpdateLobbyAfterSkip = static () =>
         {
             var game = GameManager.Instance;
@@ -37,7 +41,12 @@ public static class LobbyInstall
         }
         lobby.Show();
         game.Notify<UILobbyNav>(UILobbyNav.kNOTIFY.ShowLobby);
-        if (game.HasKey<UIRoomInfo>()) game.Notify<UILobbyNav>(UILobbyNav.kNOTIFY.ShowRoom);
+        // A gift's story hid the room it was given in: the player comes back to that room, not to the bare page.
+        if (game.GetObject<UIRoomInfo>() is { } room)
+        {
+            room.Show();
+            game.Notify<UILobbyNav>(UILobbyNav.kNOTIFY.ShowRoom);
+        }
     }
 
     // What the user data tells the screens (the lead's user-data services route these here).

@@ -147,7 +147,12 @@ public sealed class UILobby : SLayer
             case kNOTIFY.EnterStory: EnterStory(); break;
             case kNOTIFY.ShowMainButton: m_RootOfGUI?.SetActive(true); break;
             case kNOTIFY.HideMainButton: m_RootOfGUI?.SetActive(false); break;
-            case kNOTIFY.CheckEpisodeReward: m_CheckFlow.Continue(LobbyCheckFlow.kSTEP.EpisodeReward); break;
+            // Every item pop-up tells the lobby when it closes; only the story's rewards (or a chain that has
+            // ended) go on at the episode reward, so rewards shown while another greeting waits skip nothing.
+            case kNOTIFY.CheckEpisodeReward:
+                if (m_CheckFlow.Waiting is LobbyCheckFlow.kSTEP.ClearRewards or LobbyCheckFlow.kSTEP.End)
+                    m_CheckFlow.Continue(LobbyCheckFlow.kSTEP.EpisodeReward);
+                break;
             case kNOTIFY.PlayLobbyBGM: LobbyLinks.PlayLobbyMusic(); break;
             case kNOTIFY.UpdatePackageIcon: UpdatePackageIcon(); break;
         }

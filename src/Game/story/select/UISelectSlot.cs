@@ -137,7 +137,11 @@ public class UISelectSlot : UIBaseSelectSlot
 
     public bool IsHintShown => m_NameOfHintFace.Length > 0;
 
-    public void UpdateButtonMotion() => m_ButtonRestPosition = (m_Button?.Transform ?? CachedTransform).LocalPosition;
+    public void UpdateButtonMotion()
+    {
+        m_ButtonRestPosition = (m_Button?.Transform ?? CachedTransform).LocalPosition;
+        m_Button?.GetComponent<ButtonMotion>()?.UpdateStartPos();
+    }
 
     public override void OnTouch()
     {
