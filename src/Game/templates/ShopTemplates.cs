@@ -536,26 +536,32 @@ public static class ShopTemplates
     /// The rewarded-advert button, sitting on the navigation bar's top edge at its right end (clear of the lobby's
     /// story button), with its reward tag to its left.
     /// </summary>
+    /// <summary>Beside the lobby's story button, in the same row: a card as tall as the button, the reward on a tag above it.</summary>
+    public const float kREWARDED_AD_X = 290f;
+    /// <summary>The story button's row, measured from the navigation bar's centre (both hang from the screen's bottom).</summary>
+    public const float kREWARDED_AD_Y = 174f;
+
     public static void AddRewardedAd(Transform bar)
     {
         var obj = new SceneObject("RewardedAd", bar);
-        obj.Transform.LocalPosition = new Vector3(0, LobbyTemplates.kNAV_HEIGHT / 2f + 28, 0);
+        obj.Transform.LocalPosition = new Vector3(kREWARDED_AD_X, kREWARDED_AD_Y, 0);
         var widget = obj.AddComponent<UIRewardedAd>();
-        var root = new SceneObject("Button", obj.Transform);
-        root.Transform.LocalPosition = new Vector3(270, 0, 0);
-        var hit = UIParts.AddHitArea(root.Transform, "Hit", new Vector2(170, 84), 30);
+        var body = new SceneObject("Body", obj.Transform);
+        widget.m_RootOfBody = body;
+        var root = new SceneObject("Button", body.Transform);
+        var hit = UIParts.AddHitArea(root.Transform, "Hit", new Vector2(128, 120), 30);
         hit.SceneObject.AddComponent<UIButton>().onClick.Add(widget.OnTouch);
-        UIArt.AddRoundedPanel(root.Transform, "Face", new Vector2(164, 60), 30, UIArt.kWHITE, 28, Vector2.Zero, shadowAlpha: 0.2f);
-        Icon(root.Transform, "Icon", "icon_ad", 40, new Vector2(-52, 0), 31);
-        widget.m_LabelOfAds = UIParts.AddLabel(root.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kROSE, new Vector2(18, 1), width: 104,
-            height: 56, bold: true, depth: 31);
+        UIArt.AddRoundedPanel(root.Transform, "Face", new Vector2(124, 116), 32, UIArt.kWHITE, 28, Vector2.Zero, shadowAlpha: 0.2f);
+        Icon(root.Transform, "Icon", "icon_ad", 44, new Vector2(0, 24), 31);
+        widget.m_LabelOfAds = UIParts.AddLabel(root.Transform, "Label", "", 18, UIArt.kROSE, new Vector2(0, -28), width: 116,
+            height: 48, bold: true, depth: 31);
         widget.m_ColorOfDefault = UIArt.kROSE;
         widget.m_ColorOfWaiting = UIArt.kNAVY_SOFT;
-        var tag = Pill(obj.Transform, "Tag", "", new Vector2(170, 34), UIArt.kLAVENDER, UIArt.kWHITE, new Vector2(94, -2), 32, out var tagLabel, 18);
+        var tag = Pill(body.Transform, "Tag", "", new Vector2(136, 30), UIArt.kLAVENDER, UIArt.kWHITE, new Vector2(0, 72), 32, out var tagLabel, 14);
         widget.m_RootOfAdTag = tag;
         widget.m_LabelOfTag = tagLabel;
         var dot = new SceneObject("RedDot", root.Transform);
-        dot.Transform.LocalPosition = new Vector3(74, 22, 0);
+        dot.Transform.LocalPosition = new Vector3(54, 50, 0);
         UIParts.AddRoundedRect(dot.Transform, "Ring", new Vector2(26, 26), 13, UIArt.kWHITE, 33);
         UIParts.AddRoundedRect(dot.Transform, "Core", new Vector2(18, 18), 9, UIArt.kROSE, 34);
         widget.m_RootOfAdRedDot = dot;

@@ -96,8 +96,16 @@ public sealed class UIRewardedAd : SObject
     public static string FormatRemain(long seconds) =>
         string.Format(CultureInfo.InvariantCulture, kTIME_FORMAT, ShopRules.TwoDigits(seconds / 60), ShopRules.TwoDigits(seconds % 60));
 
+    /// <summary>What is drawn (the card and its tag); it stands in the lobby page's story row, so it shows on that page only.</summary>
+    public SceneObject? m_RootOfBody;
+
+    /// <summary>Whether the navigation bar shows the lobby page; true where there is no bar to ask.</summary>
+    public static Func<bool> IsLobbyPage = static () =>
+        !GameManager.HasInstance || GameManager.Instance.GetObject<UILobbyNav>() is not { } nav || nav.STATE == UILobbyNav.kSTATE.Lobby;
+
     protected override void Update()
     {
+        if (m_RootOfBody != null && m_RootOfBody.ActiveSelf != IsLobbyPage()) m_RootOfBody.SetActive(!m_RootOfBody.ActiveSelf);
         if (!m_IsCheckAdDT) return;
         m_Tick += Engine.Time.DeltaTime;
         if (m_Tick < 1f) return;

@@ -98,6 +98,8 @@ public sealed class UISpecialSelector : SLayer
             StoryManager.Instance.EnterStory(data.INDEX, () =>
             {
                 RoomLinks.HideLobby();
+                // The date-package offer this selector opened must not stay up over the story.
+                if (GameManager.HasInstance) GameManager.Instance.Pop<UILobbyPackagePopup>();
                 Close();
             });
         });
