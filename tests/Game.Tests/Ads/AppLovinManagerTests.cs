@@ -159,6 +159,36 @@ public sealed class AppLovinManagerTests
     }
 
     [Fact]
+    public void A_network_that_never_answers_a_load_lets_the_waiting_callers_go_on()
+    {
+        var (s, net) = Start();
+        using var _ = s;
+        double now = 100;
+        Engine.Time.SetClock(() => now);
+        try
+        {
+            int closed = 0;
+            var rewarded = new List<kSTATE>();
+            s.Manager.ShowInterstitial(() => closed++);
+            s.Manager.ShowRewardedVideo(rewarded.Add);
+            now += AppLovinManager.kLOAD_WAIT_SEC - 1;
+            s.Frames(2);
+            Assert.Equal((0, 0), (closed, rewarded.Count));
+
+            now += 2;
+            s.Frames(2);
+            Assert.Equal(1, closed);
+            Assert.Equal([kSTATE.Failed], rewarded);
+            Assert.Equal(0, net.Count($"Show {kAD.Interstitial}") + net.Count($"Show {kAD.Rewarded}"));
+            // A late answer finds nobody waiting.
+            net.Raise(kAD.Interstitial, kEVENT.Loaded);
+            net.Raise(kAD.Rewarded, kEVENT.Loaded);
+            Assert.Equal((1, 1), (closed, rewarded.Count));
+        }
+        finally { Engine.Time.SetClock(null); }
+    }
+
+    [Fact]
     public void Interstitial_ReadyOne_ShowsWithoutTheBusyIndicator()
     {
         var (s, net) = Start();

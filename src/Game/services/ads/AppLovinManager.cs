@@ -44,6 +44,30 @@ public sealed class AppLovinManager : SingletonGameObject<AppLovinManager>
     private bool m_IsInit;
     private bool m_IsInterstitialWaiting;
 
+    /// <summary>
+    /// Longest wait for a network that was asked to load the advert a player waits on. A network that never
+    /// answers (neither loaded nor failed) would otherwise leave the player on an empty screen after a story.
+    /// </summary>
+    public const float kLOAD_WAIT_SEC = 8f;
+    /// <summary>When the load a caller waits on was asked for (real seconds); below 0 while none is awaited.</summary>
+    private double m_RewardedLoadSince = -1;
+    private double m_InterstitialLoadSince = -1;
+
+    protected override void Update()
+    {
+        double now = Time.RealtimeSinceStartup;
+        if (m_RewardedLoadSince >= 0f && now - m_RewardedLoadSince > kLOAD_WAIT_SEC)
+        {
+            SDebug.LogWarning($"AppLovinManager: the rewarded video did not load within {kLOAD_WAIT_SEC} s; the caller hears Failed");
+            EndRewarded(kSTATE.Failed);
+        }
+        if (m_InterstitialLoadSince >= 0f && now - m_InterstitialLoadSince > kLOAD_WAIT_SEC)
+        {
+            SDebug.LogWarning($"AppLovinManager: the interstitial did not load within {kLOAD_WAIT_SEC} s; the game goes on without it");
+            EndInterstitial();
+        }
+    }
+
     public bool AdsIgnore => m_IsAdsIgnore;
 
     public bool IsInit => m_IsInit;
@@ -125,11 +149,16 @@ public sealed class AppLovinManager : SingletonGameObject<AppLovinManager>
         else OnConnect.Raise(true);
 
         if (m_Provider.IsReady(IAdProvider.kAD.Rewarded, placement)) ShowReadyRewarded(placement);
-        else m_Provider.Load(IAdProvider.kAD.Rewarded, placement);
+        else
+        {
+            m_RewardedLoadSince = Time.RealtimeSinceStartup;
+            m_Provider.Load(IAdProvider.kAD.Rewarded, placement);
+        }
     }
 
     private void ShowReadyRewarded(string placement)
     {
+        m_RewardedLoadSince = -1f;
         OnAnalyticsEvent?.Invoke(kRV_EVENT_NAME);
         m_Provider!.Show(IAdProvider.kAD.Rewarded, placement);
     }
@@ -151,6 +180,7 @@ public sealed class AppLovinManager : SingletonGameObject<AppLovinManager>
     /// <summary>The first ending event of a show answers the caller; every one of them schedules the next load.</summary>
     private void EndRewarded(kSTATE state)
     {
+        m_RewardedLoadSince = -1f;
         var callback = m_RewardedVideoCallback;
         m_RewardedVideoCallback = null;
         if (callback != null)
@@ -193,6 +223,7 @@ public sealed class AppLovinManager : SingletonGameObject<AppLovinManager>
             m_IsInterstitialWaiting = true;
             OnConnect.Raise(true);
         }
+        m_InterstitialLoadSince = Time.RealtimeSinceStartup;
         m_Provider.Load(IAdProvider.kAD.Interstitial, placement);
     }
 
@@ -202,7 +233,10 @@ public sealed class AppLovinManager : SingletonGameObject<AppLovinManager>
         {
             case IAdProvider.kEVENT.Loaded:
                 if (m_InterstitialCloseCallback != null && m_Provider!.IsReady(IAdProvider.kAD.Interstitial, placement))
+                {
+                    m_InterstitialLoadSince = -1f;
                     m_Provider.Show(IAdProvider.kAD.Interstitial, placement);
+                }
                 break;
             case IAdProvider.kEVENT.LoadFailed:
             case IAdProvider.kEVENT.DisplayFailed:
@@ -217,6 +251,7 @@ public sealed class AppLovinManager : SingletonGameObject<AppLovinManager>
 
     private void EndInterstitial()
     {
+        m_InterstitialLoadSince = -1f;
         if (m_IsInterstitialWaiting)
         {
             m_IsInterstitialWaiting = false;
