@@ -1,7 +1,6 @@
 extern alias BackendServer;
 
 using System.Diagnostics;
-using System.Numerics;
 using System.Text.Json.Nodes;
 using BackendServer::Backend.Storage;
 using Brindle;
@@ -9,6 +8,7 @@ using Engine;
 using Engine.UI;
 using Microsoft.Extensions.DependencyInjection;
 using Xunit;
+using static EndToEnd.PlayerRecord;
 using Xunit.Abstractions;
 
 namespace EndToEnd;
@@ -28,8 +28,6 @@ public sealed class FirstRunTests(ITestOutputHelper output) : IDisposable
     private const int kPAID_PRICE = 10;
     private const int kDOHYUN = 3;
     private const int kGEMS = 200;
-    // Over the stage, clear of the options bar at the top and the text box and choices at the bottom.
-    private static readonly Vector2 kSTORY_TAP = new(360, 900);
 
     private readonly string m_Data = ServerUnderTest.NewFolder();
 
@@ -39,18 +37,10 @@ public sealed class FirstRunTests(ITestOutputHelper output) : IDisposable
         catch (IOException) { }
     }
 
-    // From this file's own place in the checkout: test builds may live outside it (--artifacts-path).
-    private static string RepoContent([System.Runtime.CompilerServices.CallerFilePath] string source = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(source)!); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Brindle.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("the checkout's content folder");
-    }
-
     [Fact]
     public async Task A_new_player_reads_the_prologue_and_the_first_episode_and_the_server_keeps_it_all()
     {
-        var server = await ContentServer.StartAsync(RepoContent(), m_Data, withRules: true);
+        var server = await ContentServer.StartAsync(Checkout.Content(), m_Data, withRules: true);
         try
         {
             string uid;
@@ -64,7 +54,7 @@ public sealed class FirstRunTests(ITestOutputHelper output) : IDisposable
 
                 // A first start goes from the title straight into the prologue, which asks for a name.
                 run.Press(title.m_ButtonOfStart!);
-                GiveName(run, kNAME);
+                run.GiveName(kNAME);
                 run.Until(() => run.Game.GetObject<UIStoryOption>() != null, "the options bar");
                 // Skipping is offered only from the second play-through on.
                 Assert.False(run.Game.GetObject<UIStoryOption>()!.m_ButtonOfSkip!.ActiveSelf);
@@ -73,8 +63,12 @@ public sealed class FirstRunTests(ITestOutputHelper output) : IDisposable
                 Assert.Equal(1, (int)afterPrologue["STORY"]!["SCENE_NUMBER"]!);
                 Assert.Contains(Clears(afterPrologue), c => c == kPROLOGUE);
 
-                // Back in the lobby, the story button now leads to the first episode.
-                PressStoryButton(run);
+                // Back in the lobby, the first visit's tutorial comes up over the story button; this player skips it,
+                // and the server keeps the tutorial done.
+                var greeting = new LobbyGreeting { Tutorial = TutorialChoice.Skip };
+                run.PressStoryButton(greeting);
+                Assert.True(greeting.TutorialSkipped, "the first visit showed no tutorial");
+                Assert.NotNull(greeting.Attendance);
                 // The name is known now: no pop-up, the first episode starts at once.
                 var toFirstLine = Stopwatch.StartNew();
                 int startFrame = run.FrameCount;
@@ -88,6 +82,7 @@ public sealed class FirstRunTests(ITestOutputHelper output) : IDisposable
 
                 var record = await PlayerRun.RecordAsync(server.Server, uid);
                 output.WriteLine(record.ToJsonString());
+                Assert.NotEqual(0L, (long)record["TUTORIAL"]!);
                 var story = record["STORY"]!;
                 Assert.Equal(2, (int)story["SCENE_NUMBER"]!);
                 Assert.Equal(kNAME, (string?)record["NAME"]);
@@ -127,116 +122,17 @@ public sealed class FirstRunTests(ITestOutputHelper output) : IDisposable
         finally { await server.DisposeAsync(); }
     }
 
-    // The server keeps lists of records as objects keyed by their index.
-    private static IEnumerable<JsonNode> Entries(JsonNode? node) => node switch
-    {
-        JsonObject o => o.Select(p => p.Value!),
-        JsonArray a => a.Select(e => e!),
-        _ => [],
-    };
-
-    private static IEnumerable<int> Clears(JsonObject record) => Entries(record["STORY"]!["CLEAR"]).Select(c => (int)c["INDEX"]!);
-
-    private static int Favor(JsonObject record, int character) =>
-        Entries(record["STORY"]!["FAVOR"]).Where(f => (int)f["INDEX"]! == character).Select(f => (int)f["QTY"]!).FirstOrDefault();
-
-    private static int Item(JsonObject record, int code) =>
-        Entries(record["ITEM"]).Where(i => (int)i["ITEM_CODE"]! == code).Select(i => (int)i["QTY"]!).FirstOrDefault();
-
     private UITitle WaitForTitle(PlayerRun run, string what)
     {
         var watch = Stopwatch.StartNew();
-        run.Until(() => run.Game.GetObject<UITitle>() is { IsButtonsShown: true } && !run.Game.HasKey<UIBundle>(), what);
+        var title = run.WaitForTitle(what);
         output.WriteLine($"{what}: title interactive after {run.FrameCount} frames, {watch.ElapsedMilliseconds} ms");
-        return run.Game.GetObject<UITitle>()!;
+        return title;
     }
 
-    /// <summary>The lobby's story button (whichever of its looks the next episode has), once the visit's pop-ups are gone.</summary>
-    private static void PressStoryButton(PlayerRun run)
-    {
-        bool attended = false;
-        UIButton? Button()
-        {
-            // The day's greeting comes first: the plain reward is taken and what it gave looked through.
-            if (run.Game.GetObject<UIItemPopup>() is { } items && items.SceneObject.ActiveSelf)
-            {
-                run.PressKey(Key.Escape);
-                return null;
-            }
-            // A running sale greets the player once a run; the back key moves past it.
-            if (run.Game.GetObject<UICurrencySalePopUp>() is { IsExit: false } sale)
-            {
-                sale.OnEscapeEvent();
-                return null;
-            }
-            if (!attended && run.Game.GetObject<UIAttendance>() is { m_Data: not null } attendance)
-            {
-                attended = true;
-                attendance.OnTouchConfirm();
-                return null;
-            }
-            if (run.Game.GetObject<UILobby>() is not { } lobby || run.Game.IsActivePopup() || run.Game.HasKey<UIFade>()) return null;
-            foreach (var root in lobby.m_RootOfStoryButtons)
-                if (root != null && root.ActiveInHierarchy && root.GetComponentsInChildren<UIButton>().FirstOrDefault(b => b.IsActiveAndEnabled) is { } b)
-                    return b;
-            return null;
-        }
-        run.Until(() => Button() != null, "the lobby's story button");
-        run.Frames(30);
-        run.Press(Button()!);
-    }
-
-    private static void GiveName(PlayerRun run, string name)
-    {
-        run.Until(() => run.Game.GetObject<UIInputName>() is { } p && p.m_Input != null && p.m_Input.IsActiveAndEnabled, "the name pop-up");
-        var popup = run.Game.GetObject<UIInputName>()!;
-        run.TapAt(PlayerRun.CanvasPointOf(popup.m_Input!.Transform));
-        run.Type(name);
-        run.Press(popup.m_ButtonOfSubmit!);
-        // "Is this your name?" — yes.
-        run.Until(() => ConfirmButton(run) != null, "the name question");
-        run.Press(ConfirmButton(run)!);
-        run.Until(() => run.Game.GetObject<UIInputName>() == null, "the name pop-up closing");
-        Assert.Equal(name, DataManager.Instance.UserData!.NAME);
-    }
-
-    private static UIButton? ConfirmButton(PlayerRun run)
-    {
-        var popup = Scene.FindObjectOfType<UIPopUp>();
-        if (popup == null || popup.IsDestroyed || !popup.IsShowing || popup.m_ButtonList.Count == 0) return null;
-        var button = popup.m_ButtonList[^1].m_Button;
-        return button != null && button.IsActiveAndEnabled ? button : null;
-    }
-
-    /// <summary>
-    /// Taps through the story that is playing until the story has left (back in the lobby), picking with
-    /// <paramref name="pick"/> at each choice; returns the choices picked. Every line's text is seen on screen.
-    /// </summary>
     private List<int> ReadToTheEnd(PlayerRun run, Func<UISelect, UISelectSlot> pick)
     {
-        var picked = new List<int>();
-        var story = StoryManager.Instance;
-        run.Until(() => story.IsPlay(), "the story's start");
-        var watch = Stopwatch.StartNew();
-        int taps = 0;
-        while (story.IsPlay() || run.Game.HasKey<UIFade>())
-        {
-            if (watch.Elapsed > PlayerRun.kPATIENCE) throw new TimeoutException($"the story did not end; at line {story.GetCurrentIndex()}, errors: {string.Join(" | ", run.Lines(LogLevel.Error))}");
-            if (run.Game.GetObject<UISelect>() is { } select && select.SceneObject.ActiveSelf && select.Slots.Any(s => s.SceneObject.ActiveSelf))
-            {
-                var slot = pick(select);
-                picked.Add(slot.m_Data!.SELECT_INDEX);
-                run.Press(slot.SceneObject.GetComponentsInChildren<UIButton>().First(b => b.IsActiveAndEnabled));
-                run.Until(() => !select.SceneObject.ActiveSelf, "the choice going away");
-                continue;
-            }
-            if (story.IsPlay() && !run.Game.IsActivePopup())
-            {
-                run.TapAt(kSTORY_TAP);
-                taps++;
-            }
-            run.Frames(4);
-        }
+        var (picked, taps) = run.ReadToTheEnd(pick);
         output.WriteLine($"story read with {taps} taps, choices {string.Join(", ", picked)}");
         return picked;
     }

@@ -8,6 +8,8 @@ using Engine;
 using Engine.UI;
 using Microsoft.Extensions.DependencyInjection;
 using Xunit;
+using static EndToEnd.PlayerRecord;
+using static EndToEnd.PlayerSteps;
 using Xunit.Abstractions;
 
 namespace EndToEnd;
@@ -37,9 +39,6 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
     private const int kGIFT_TEDDY = 303;
     private const int kGIFT_ROSES_STORY = 121;
 
-    private static readonly Vector2 kSTORY_TAP = new(360, 900);
-    /// <summary>Parts by which a player takes or closes the lobby's start-of-visit pop-ups.</summary>
-    private static readonly string[] kDISMISS_BUTTONS = ["Close", "CloseButton", "SkipButton", "ConfirmButton", "Confirm"];
 
     private readonly string m_Data = ServerUnderTest.NewFolder();
     private readonly Dictionary<int, List<(int Type, int Code, int Qty)>> m_ChoiceRewards = LoadChoiceRewards();
@@ -50,17 +49,10 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
         catch (IOException) { }
     }
 
-    private static string RepoContent([System.Runtime.CompilerServices.CallerFilePath] string source = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(source)!); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Brindle.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("the checkout's content folder");
-    }
-
     /// <summary>What each choice gives, from the demo's choice table: the player picks by it.</summary>
     private static Dictionary<int, List<(int, int, int)>> LoadChoiceRewards()
     {
-        var rows = JsonNode.Parse(File.ReadAllText(Path.Combine(RepoContent(), "Scripts", "SELECT.json")))!.AsArray();
+        var rows = JsonNode.Parse(File.ReadAllText(Path.Combine(Checkout.Content(), "Scripts", "SELECT.json")))!.AsArray();
         var map = new Dictionary<int, List<(int, int, int)>>();
         foreach (var row in rows)
         {
@@ -75,18 +67,18 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task The_demo_is_played_through_to_an_ending_and_into_the_next_play_through()
     {
-        var server = await ContentServer.StartAsync(RepoContent(), m_Data, withRules: true);
+        var server = await ContentServer.StartAsync(Checkout.Content(), m_Data, withRules: true);
         try
         {
             string uid;
             var direction = new List<int>();
             using (var run = new PlayerRun(m_Data, server.Server.Url))
             {
-                var title = WaitForTitle(run);
+                var title = run.WaitForTitle("the title");
                 uid = FirebaseManager.Instance.GetUUID();
                 run.Press(title.m_ButtonOfStart!);
-                GiveName(run, "Mira");
-                ReadToTheEnd(run, FavorYuna);
+                run.GiveName("Mira");
+                run.ReadToTheEnd(FavorYuna);
                 var record = await RecordAsync(server, uid);
                 Assert.Equal(1, SceneOf(record));
 
@@ -107,14 +99,14 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
             await GrantAsync(server, uid, (kGIFT_ROSES, 1), (kGIFT_CHOCOLATES, 2), (kGIFT_TEDDY, 1));
             using (var run = new PlayerRun(m_Data, server.Server.Url))
             {
-                run.Press(WaitForTitle(run).m_ButtonOfStart!);
+                run.Press(run.WaitForTitle("the title").m_ButtonOfStart!);
                 await GiveGiftsAsync(run, server, uid);
 
                 // The special date: paid for with gems and played.
                 var before = await RecordAsync(server, uid);
                 var selector = OpenSpecial(run);
                 run.Press(ButtonOf(selector.m_List[0]));
-                ReadToTheEnd(run, FavorYuna);
+                run.ReadToTheEnd(FavorYuna);
                 var record = await RecordAsync(server, uid);
                 Assert.Equal(Item(before, kGEMS) - kSPECIAL_PRICE, Item(record, kGEMS));
                 Assert.Contains(kSPECIAL_DATE, Clears(record, round: 0));
@@ -138,7 +130,7 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
                 var slot = run.Game.GetObject<UIEnding>()!.m_EndingSlots.Single(s => s.m_Data?.INDEX == kYUNA_ENDING);
                 Assert.True(slot.IsPossible);
                 run.Press(slot.m_RootOfEnableButton!.GetComponentsInChildren<UIButton>().First(b => b.IsActiveAndEnabled));
-                ReadToTheEnd(run, FavorYuna);
+                run.ReadToTheEnd(FavorYuna);
 
                 // Her picture, then the staff roll (held to run fast), then the title of the next play-through.
                 Wait(run, () => run.Game.GetObject<UIEndingIllust>() is { } i && i.SceneObject.ActiveSelf && !run.Game.HasKey<UIFade>(), "the ending picture");
@@ -151,7 +143,7 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
                 Wait(run, () => roll.IsFast || roll.IsDestroyed, "the held roll speeding up");
                 Wait(run, () => run.Game.GetObject<UIEndingCreditPopup>() == null, "the end of the staff roll");
                 Input.FeedPointer(new Vector2(360, 640), false);
-                var nextTitle = WaitForTitle(run);
+                var nextTitle = run.WaitForTitle("the title");
 
                 record = await RecordAsync(server, uid);
                 Assert.Contains(kYUNA_ENDING, Clears(record, round: 0));
@@ -164,13 +156,13 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
                 // The next play-through: the lobby again, the name asked again, and now the story can be skipped.
                 // The new title lets its music and picture settle for half a second, as a player would.
                 run.Frames(30);
-                PressWhenReachable(run, nextTitle.m_ButtonOfStart!, "the new title's start");
+                run.PressWhenReachable(nextTitle.m_ButtonOfStart!, "the new title's start");
                 Wait(run, () => run.Game.GetObject<UITitle>() == null, $"the title going (state {nextTitle.State})");
                 PressStoryButton(run);
-                GiveName(run, "Ari");
+                run.GiveName("Ari");
                 Wait(run, () => run.Game.GetObject<UIStoryOption>() is { } o && o.m_ButtonOfSkip!.ActiveSelf, "the skip button");
                 // Read by taps: a skip held into the prologue's own escape line stalls there (reported).
-                ReadToTheEnd(run, FavorYuna);
+                run.ReadToTheEnd(FavorYuna);
                 record = await RecordAsync(server, uid);
                 Assert.Equal("Ari", (string?)record["NAME"]);
                 Assert.Contains(100, Clears(record, round: 1));
@@ -216,7 +208,7 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
     {
         output.WriteLine($"playing unit {StoryManager.Instance.GetNextDirectionData()?.INDEX} after {run.FrameCount} frames");
         PressStoryButton(run);
-        ReadToTheEnd(run, FavorYuna);
+        run.ReadToTheEnd(FavorYuna);
     }
 
     private UISpecialSelector OpenSpecial(PlayerRun run)
@@ -241,7 +233,7 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
             quiet = 0;
             top ??= run.Game.GetTopLayer();
             var close = top == null ? null : ButtonUnder(top.SceneObject, "Close") ?? ButtonUnder(top.SceneObject, "CloseButton");
-            if (close == null || !TryPress(run, close)) run.PressKey(Key.Escape);
+            if (close == null || !run.TryPress(close)) run.PressKey(Key.Escape);
             run.Frames(5);
             return false;
         }, $"{typeof(T).Name} on top");
@@ -259,7 +251,7 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
 
         GiveGift(run, kYUNA, kGIFT_ROSES);
         Wait(run, () => StoryManager.Instance.IsPlay(), "the roses' story");
-        var picked = ReadToTheEnd(run, FavorYuna);
+        var picked = run.ReadToTheEnd(FavorYuna).Picked;
         Wait(run, () => run.Game.GetObject<UIRoomInfo>() is { } r && r.SceneObject.ActiveSelf, "Yuna's room again");
         var afterRoses = await RecordAsync(server, uid);
         Assert.Equal(0, Item(afterRoses, kGIFT_ROSES));
@@ -278,9 +270,9 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
 
         // A common gift is for everyone, once each; Mina's own gift is hers alone.
         GiveGift(run, kMINA, kGIFT_CHOCOLATES);
-        Wait(run, () => run.Game.GetObject<UIFavorEffect>() == null && Item(DataManager.Instance, kGIFT_CHOCOLATES) == 0, "the chocolates for Mina");
+        Wait(run, () => run.Game.GetObject<UIFavorEffect>() == null && Held(kGIFT_CHOCOLATES) == 0, "the chocolates for Mina");
         GiveGift(run, kMINA, kGIFT_TEDDY);
-        Wait(run, () => run.Game.GetObject<UIFavorEffect>() == null && Item(DataManager.Instance, kGIFT_TEDDY) == 0, "the teddy bear for Mina");
+        Wait(run, () => run.Game.GetObject<UIFavorEffect>() == null && Held(kGIFT_TEDDY) == 0, "the teddy bear for Mina");
         var after = await RecordAsync(server, uid);
         Assert.Equal(Favor(before, kMINA) + 15, Favor(after, kMINA));
         Assert.Equal(0, Item(after, kGIFT_CHOCOLATES));
@@ -290,7 +282,8 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
         ShowPage(run, UILobbyNav.kSTATE.Lobby);
     }
 
-    private static int Item(DataManager data, int code) => data.GetItemQty(code);
+    /// <summary>What the game itself holds of an item.</summary>
+    private static int Held(int code) => DataManager.Instance.GetItemQty(code);
 
     private static void GiveGift(PlayerRun run, int character, int item)
     {
@@ -319,16 +312,16 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
         run.Frames(10);
         var slot = diary.m_ListOfGallery.Single(s => s.m_GalleryData?.ITEM_CODE == row.ITEM_CODE);
         Assert.True(slot.m_IsObtain);
-        PressWhenReachable(run, slot.SceneObject.GetComponentsInChildren<UIButton>().First(b => b.IsActiveAndEnabled), "the diary's picture");
+        run.PressWhenReachable(slot.SceneObject.GetComponentsInChildren<UIButton>().First(b => b.IsActiveAndEnabled), "the diary's picture");
         Wait(run, () => run.Game.GetObject<UIDiaryIllust>() is { } v && v.SceneObject.ActiveSelf && !run.Game.HasKey<UIFade>(), "the picture viewer");
         var viewer = run.Game.GetObject<UIDiaryIllust>()!;
-        PressWhenReachable(run, viewer.m_RootOfReplay!.GetComponentsInChildren<UIButton>().First(b => b.IsActiveAndEnabled), "the replay button");
-        ReadToTheEnd(run, FavorYuna);
+        run.PressWhenReachable(viewer.m_RootOfReplay!.GetComponentsInChildren<UIButton>().First(b => b.IsActiveAndEnabled), "the replay button");
+        run.ReadToTheEnd(FavorYuna);
         Wait(run, () => run.Game.GetObject<UILobby>() is { } l && l.SceneObject.ActiveSelf, "the lobby after the replay");
         if (run.Game.GetObject<UIDiaryIllust>() is { } shown)
         {
             Wait(run, () => shown.SceneObject.ActiveSelf && !run.Game.HasKey<UIFade>(), "the picture again after the replay");
-            PressWhenReachable(run, ButtonUnder(shown.SceneObject, "Back")!, "the viewer's back button");
+            run.PressWhenReachable(ButtonUnder(shown.SceneObject, "Back")!, "the viewer's back button");
             Wait(run, () => run.Game.GetObject<UIDiaryIllust>() == null, "the viewer closing");
         }
         ShowPage(run, UILobbyNav.kSTATE.Lobby);
@@ -339,158 +332,33 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
         WaitForLobby(run);
         var nav = run.Game.GetObject<UILobbyNav>()!;
         var button = nav.m_ArrayOfNavButton[(int)page]!;
-        PressWhenReachable(run, button.SceneObject.GetComponentsInChildren<UIButton>().First(b => b.IsActiveAndEnabled), $"the {page} button");
+        run.PressWhenReachable(button.SceneObject.GetComponentsInChildren<UIButton>().First(b => b.IsActiveAndEnabled), $"the {page} button");
         Wait(run, () => nav.STATE == page && !run.Game.HasKey<UITouchIgnore>(), $"the {page} page");
     }
 
     // Player's hands ----------------------------------------------------------------------------------------------
 
-    private UITitle WaitForTitle(PlayerRun run)
-    {
-        Wait(run, () => run.Game.GetObject<UITitle>() is { IsButtonsShown: true } t && t.SceneObject.ActiveSelf && !run.Game.HasKey<UIBundle>()
-                        && !run.Game.HasKey<UIFade>(), "the title");
-        return run.Game.GetObject<UITitle>()!;
-    }
-
-    /// <summary>The lobby with the visit's pop-ups dealt with: the episode reward taken, everything else closed.</summary>
-    private static void WaitForLobby(PlayerRun run)
-    {
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds, closing any advert that comes meanwhile (this player asks for
+    /// none); a failure says which screens were up.
+    /// </summary>
+    private static void Wait(PlayerRun run, Func<bool> done, string what) =>
         FrameLoop.Until(() =>
         {
-            // An advert may play between an episode and the lobby; the player closes it once it lets them.
-            if (run.Game.GetTopLayer() is UIAdvert ad)
-            {
-                if (ad.IsFinished && ad.m_ButtonOfClose != null) TryPress(run, ad.m_ButtonOfClose);
-                run.Frames(10);
-                return false;
-            }
-            if (run.Game.GetObject<UILobby>() is not { } lobby || !lobby.SceneObject.ActiveSelf || run.Game.HasKey<UIFade>()) return false;
-            if (!run.Game.IsActivePopup() && run.Game.GetTopLayer() is UILobby or null) return true;
-            // The first visit's tutorial: this player skips it.
-            if (run.Game.GetTopLayer() is UITutorial tutorial)
-            {
-                if (ButtonUnder(tutorial.SceneObject, "SkipButton") is { } skip) TryPress(run, skip);
-                run.Frames(5);
-                return false;
-            }
-            if (run.Game.GetObject<UIEpisodeRewardPopup>() is { } reward)
-            {
-                if (reward.m_RootOfConfirm is { ActiveSelf: true } confirm)
-                    TryPress(run, confirm.GetComponentsInChildren<UIButton>().First(b => b.IsActiveAndEnabled));
-                run.Frames(5);
-                return false;
-            }
-            // Any other visit pop-up (attendance, notices, offers): its own confirm or close button, else the back key.
-            var top = run.Game.GetTopLayer();
-            var close = top == null ? null : kDISMISS_BUTTONS.Select(n => ButtonUnder(top.SceneObject, n)).FirstOrDefault(x => x != null);
-            if (close == null || !TryPress(run, close)) run.PressKey(Key.Escape);
-            run.Frames(5);
+            if (done()) return true;
+            run.CloseAdvert();
             return false;
-        }, "the lobby", PlayerRun.kPATIENCE, () => run.Frames(), () =>
-            $"top layer {run.Game.GetTopLayer()?.GetType().Name}, pop-ups {string.Join(", ", run.Game.m_EscapePopupQueue.Select(l => l.GetType().Name))}, " +
-            $"lobby shown {run.Game.GetObject<UILobby>()?.SceneObject.ActiveSelf}, fade {run.Game.HasKey<UIFade>()}; " + string.Join(" | ", run.LastLines(6)));
-        run.Frames(20);
-    }
-
-    private static string PathOf(Transform? t)
-    {
-        var names = new List<string>();
-        for (; t != null; t = t.Parent) names.Add(t.SceneObject.Name);
-        names.Reverse();
-        return string.Join("/", names);
-    }
-
-    /// <summary>Runs frames until <paramref name="done"/> holds; a failure says which screens were up.</summary>
-    private static void Wait(PlayerRun run, Func<bool> done, string what) =>
-        FrameLoop.Until(done, what, PlayerRun.kPATIENCE, () => run.Frames(), () =>
+        }, what, PlayerRun.kPATIENCE, () => run.Frames(), () =>
             $"top layer {run.Game.GetTopLayer()?.GetType().Name}, pop-ups [{string.Join(", ", run.Game.m_EscapePopupQueue.Select(l => l.GetType().Name))}], " +
             $"room info {run.Game.GetObject<UIRoomInfo>()?.SceneObject.ActiveSelf}, lobby {run.Game.GetObject<UILobby>()?.SceneObject.ActiveSelf}, " +
             $"story {StoryManager.Instance.IsPlay()}; errors: " + string.Join(" | ", run.Lines(LogLevel.Error).TakeLast(4)));
 
-    /// <summary>The live button of the template part named <paramref name="name"/> (the button sits on its face).</summary>
-    private static UIButton? ButtonUnder(SceneObject root, string name) =>
-        root.GetComponentsInChildren<UIButton>().FirstOrDefault(b => b.IsActiveAndEnabled && HasAncestorNamed(b.Transform, name));
+    /// <summary>This player skips the first visit's tutorial.</summary>
+    private static LobbyGreeting Skipper() => new() { Tutorial = TutorialChoice.Skip };
 
-    private static bool HasAncestorNamed(Transform? t, string name)
-    {
-        for (; t != null; t = t.Parent) if (t.SceneObject.Name == name) return true;
-        return false;
-    }
+    private static void WaitForLobby(PlayerRun run) => run.Greet("the lobby", Skipper());
 
-    /// <summary>Waits until nothing lies over the button, then taps it; a failure names what covered it.</summary>
-    private static void PressWhenReachable(PlayerRun run, UIButton button, string what)
-    {
-        FrameLoop.Until(() => UIRaycaster.Raycast(PlayerRun.CanvasPointOf(button.Transform))?.GetComponentInParent<UIButton>() == button,
-            what, PlayerRun.kPATIENCE, () => run.Frames(),
-            () => $"covered by {PathOf(UIRaycaster.Raycast(PlayerRun.CanvasPointOf(button.Transform))?.Transform)}, top layer {run.Game.GetTopLayer()?.GetType().Name}");
-        run.Press(button);
-    }
-
-    /// <summary>Taps a button once nothing lies over it (a pop-up still coming in, say).</summary>
-    private static bool TryPress(PlayerRun run, UIButton button)
-    {
-        var hit = UIRaycaster.Raycast(PlayerRun.CanvasPointOf(button.Transform));
-        if (hit == null || hit.GetComponentInParent<UIButton>() != button) return false;
-        run.Press(button);
-        return true;
-    }
-
-    private static void PressStoryButton(PlayerRun run)
-    {
-        WaitForLobby(run);
-        var lobby = run.Game.GetObject<UILobby>()!;
-        var button = lobby.m_RootOfStoryButtons.Where(r => r != null && r.ActiveInHierarchy)
-            .Select(r => r!.GetComponentsInChildren<UIButton>().FirstOrDefault(b => b.IsActiveAndEnabled)).First(b => b != null)!;
-        run.Press(button);
-    }
-
-    private static void GiveName(PlayerRun run, string name)
-    {
-        Wait(run, () => run.Game.GetObject<UIInputName>() is { } p && p.m_Input != null && p.m_Input.IsActiveAndEnabled, "the name pop-up");
-        var popup = run.Game.GetObject<UIInputName>()!;
-        run.TapAt(PlayerRun.CanvasPointOf(popup.m_Input!.Transform));
-        run.Type(name);
-        run.Press(popup.m_ButtonOfSubmit!);
-        Wait(run, () => ConfirmButton(run) != null, "the name question");
-        run.Press(ConfirmButton(run)!);
-        Wait(run, () => run.Game.GetObject<UIInputName>() == null, "the name pop-up closing");
-        Assert.Equal(name, DataManager.Instance.UserData!.NAME);
-    }
-
-    private static UIButton? ConfirmButton(PlayerRun run)
-    {
-        var popup = Scene.FindObjectOfType<UIPopUp>();
-        if (popup == null || popup.IsDestroyed || !popup.IsShowing || popup.m_ButtonList.Count == 0) return null;
-        var button = popup.m_ButtonList[^1].m_Button;
-        return button != null && button.IsActiveAndEnabled ? button : null;
-    }
-
-    /// <summary>Taps through the story until it has left, picking with <paramref name="pick"/> at each choice.</summary>
-    private List<int> ReadToTheEnd(PlayerRun run, Func<UISelect, UISelectSlot> pick)
-    {
-        var picked = new List<int>();
-        var story = StoryManager.Instance;
-        Wait(run, () => story.IsPlay(), "the story's start");
-        int frames = 0;
-        while (story.IsPlay() || run.Game.HasKey<UIFade>())
-        {
-            if (++frames > 20000) throw new TimeoutException($"the story did not end; at line {story.GetCurrentIndex()}; top layer {run.Game.GetTopLayer()?.GetType().Name}, " +
-                $"pop-ups [{string.Join(", ", run.Game.m_EscapePopupQueue.Select(l => l.GetType().Name))}], tap lands on {PathOf(UIRaycaster.Raycast(kSTORY_TAP)?.Transform)}, " +
-                $"ending screen {run.Game.HasKey<UIEnding>()}; " + string.Join(" | ", run.LastLines(5)));
-            if (run.Game.GetObject<UISelect>() is { } select && select.SceneObject.ActiveSelf && select.Slots.Any(s => s.SceneObject.ActiveSelf))
-            {
-                var slot = pick(select);
-                // Choices fly in under a short touch block: the player taps once they can be reached.
-                if (!TryPress(run, ButtonOf(slot))) { run.Frames(2); continue; }
-                picked.Add(slot.m_Data!.SELECT_INDEX);
-                Wait(run, () => !select.SceneObject.ActiveSelf, "the choice going away");
-                continue;
-            }
-            if (story.IsPlay() && !run.Game.IsActivePopup()) run.TapAt(kSTORY_TAP);
-            run.Frames(4);
-        }
-        return picked;
-    }
+    private static void PressStoryButton(PlayerRun run) => run.PressStoryButton(Skipper());
 
     /// <summary>The favor the picked choices give a character, by the choice table.</summary>
     private int FavorOf(IEnumerable<int> picked, int character) =>
@@ -515,22 +383,4 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
             return 0;
         });
     }
-
-    private static IEnumerable<JsonNode> Entries(JsonNode? node) => node switch
-    {
-        JsonObject o => o.Select(p => p.Value!),
-        JsonArray a => a.Select(e => e!),
-        _ => [],
-    };
-
-    private static int SceneOf(JsonObject record) => (int)record["STORY"]!["SCENE_NUMBER"]!;
-
-    private static IEnumerable<int> Clears(JsonObject record, int round) =>
-        Entries(record["STORY"]!["CLEAR"]).Where(c => (int)c["ROUND"]! == round).Select(c => (int)c["INDEX"]!);
-
-    private static int Favor(JsonObject record, int character) =>
-        Entries(record["STORY"]!["FAVOR"]).Where(f => (int)f["INDEX"]! == character).Select(f => (int)f["QTY"]!).FirstOrDefault();
-
-    private static int Item(JsonObject record, int code) =>
-        Entries(record["ITEM"]).Where(i => (int)i["ITEM_CODE"]! == code).Select(i => (int)i["QTY"]!).FirstOrDefault();
 }

@@ -34,6 +34,12 @@ internal sealed class PlayerRun : IDisposable
         BackendSettings.Reset();
         BackendClient.ResetDefault();
         BackendSettings.ServerUrlOverride = server.ToString();
+        // Each start is a new run of the application: it has not shown its sales yet, has no advert network up and
+        // reads its advert settings afresh. An earlier run's network lived in a scene that is gone: its loads never
+        // come back, and an interstitial waited on one would keep the lobby from coming after a story.
+        UICurrencySalePopUp.kIS_SHOW = false;
+        AppLovinManager.Provider = null;
+        AppLovinSetting.Reset();
         Brindle.VNTools.Initialization();
         GameBoot.Boot();
     }
@@ -118,11 +124,12 @@ internal sealed class PlayerRun : IDisposable
     public UITitle WaitForTitle(string what)
     {
         // Taking touches: nothing (a restart's fade, the download screen) lies over its start button any more.
-        Until(() => Game.GetObject<UITitle>() is { IsButtonsShown: true, m_ButtonOfStart: { } start } && !Game.HasKey<UIBundle>() && IsPressable(start), what);
+        Until(() => Game.GetObject<UITitle>() is { IsButtonsShown: true, m_ButtonOfStart: { } start } title && title.SceneObject.ActiveSelf
+                    && !Game.HasKey<UIBundle>() && !Game.HasKey<UIFade>() && IsPressable(start), what);
         return Game.GetObject<UITitle>()!;
     }
 
-    /// <summary>Types a name into the name pop-up and answers yes to "is this your name?".</summary>
+    /// <summary>Types a name into the name pop-up and answers yes to "is this your name?"; the game then holds that name.</summary>
     public void GiveName(string name)
     {
         Until(() => Game.GetObject<UIInputName>() is { } p && p.m_Input != null && p.m_Input.IsActiveAndEnabled, "the name pop-up");
@@ -133,6 +140,7 @@ internal sealed class PlayerRun : IDisposable
         Until(() => ConfirmButton() != null, "the name question");
         Press(ConfirmButton()!);
         Until(() => Game.GetObject<UIInputName>() == null, "the name pop-up closing");
+        Xunit.Assert.Equal(name, DataManager.Instance.UserData!.NAME);
     }
 
     /// <summary>The last (confirming) button of the yes/no pop-up showing, when one is up.</summary>
@@ -146,23 +154,40 @@ internal sealed class PlayerRun : IDisposable
 
     /// <summary>
     /// Taps through the story that is playing until it has left (back in the lobby), picking with
-    /// <paramref name="pick"/> at each choice; returns the choices picked and the taps it took.
+    /// <paramref name="pick"/> at each choice; returns the choices picked and the taps it took. It gives up when the
+    /// story stands still (no new line, no choice) for the whole patience, however long the story is.
     /// </summary>
     public (List<int> Picked, int Taps) ReadToTheEnd(Func<UISelect, UISelectSlot> pick)
     {
         var picked = new List<int>();
         var story = StoryManager.Instance;
         Until(() => story.IsPlay(), "the story's start");
-        var watch = Stopwatch.StartNew();
+        var still = Stopwatch.StartNew();
+        var last = (Line: -1, Picks: -1, Playing: true);
         int taps = 0;
         while (story.IsPlay() || Game.HasKey<UIFade>())
         {
-            if (watch.Elapsed > kPATIENCE) throw new TimeoutException($"the story did not end; at line {story.GetCurrentIndex()}, errors: {string.Join(" | ", Lines(LogLevel.Error))}");
+            var now = (Line: story.GetCurrentIndex(), Picks: picked.Count, Playing: story.IsPlay());
+            if (now != last)
+            {
+                last = now;
+                still.Restart();
+            }
+            if (still.Elapsed > kPATIENCE)
+                throw new TimeoutException($"the story did not end; it stood still at line {now.Line} for {kPATIENCE.TotalSeconds} s; top layer " +
+                    $"{Game.GetTopLayer()?.GetType().Name}, pop-ups [{string.Join(", ", Game.m_EscapePopupQueue.Select(l => l.GetType().Name))}], " +
+                    $"tap lands on {PlayerSteps.PathOf(UIRaycaster.Raycast(kSTORY_TAP)?.Transform)}, fade {Game.HasKey<UIFade>()}; " +
+                    $"errors: {string.Join(" | ", Lines(LogLevel.Error))}; last lines: {string.Join(" | ", LastLines(6))}");
             if (Game.GetObject<UISelect>() is { } select && select.SceneObject.ActiveSelf && select.Slots.Any(s => s.SceneObject.ActiveSelf))
             {
                 var slot = pick(select);
+                // Choices fly in under a short touch block: the player taps once they can be reached.
+                if (!this.TryPress(PlayerSteps.FirstButton(slot.SceneObject)))
+                {
+                    Frames(2);
+                    continue;
+                }
                 picked.Add(slot.m_Data!.SELECT_INDEX);
-                Press(slot.SceneObject.GetComponentsInChildren<UIButton>().First(b => b.IsActiveAndEnabled));
                 Until(() => !select.SceneObject.ActiveSelf, "the choice going away");
                 continue;
             }
@@ -172,25 +197,20 @@ internal sealed class PlayerRun : IDisposable
                 taps++;
             }
             Frames(4);
+            Thread.Sleep(1);
         }
         return (picked, taps);
     }
 
-    /// <summary>The lobby's story button (whichever of its looks the next step has), once the visit's pop-ups are gone.</summary>
-    public void PressStoryButton()
+    /// <summary>The lobby's story button (whichever of its looks the next step has), once the visit's greeting is dealt with.</summary>
+    public void PressStoryButton(LobbyGreeting? greeting = null)
     {
-        UIButton? Button()
-        {
-            if (Game.GetObject<UILobby>() is not { } lobby || Game.IsActivePopup() || Game.HasKey<UIFade>()) return null;
-            foreach (var root in lobby.m_RootOfStoryButtons)
-                if (root != null && root.ActiveInHierarchy && root.GetComponentsInChildren<UIButton>().FirstOrDefault(b => b.IsActiveAndEnabled) is { } b)
-                    return b;
-            return null;
-        }
-        Until(() => Button() != null, "the lobby's story button");
-        // The page's slide-in ends before the button takes touches.
-        Frames(30);
-        Press(Button()!);
+        this.Greet("the lobby before the story button", greeting);
+        var lobby = Game.GetObject<UILobby>()!;
+        var button = lobby.m_RootOfStoryButtons.Where(r => r != null && r.ActiveInHierarchy)
+            .Select(r => r!.GetComponentsInChildren<UIButton>().FirstOrDefault(b => b.IsActiveAndEnabled)).FirstOrDefault(b => b != null)
+            ?? throw new InvalidOperationException("the lobby shows no story button");
+        this.PressWhenReachable(button, "the lobby's story button");
     }
 
     /// <summary>The server's stored record of a player.</summary>

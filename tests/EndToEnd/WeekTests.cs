@@ -14,6 +14,7 @@ using Engine.UI;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
 using Xunit;
+using static EndToEnd.PlayerRecord;
 using Xunit.Abstractions;
 
 namespace EndToEnd;
@@ -54,14 +55,6 @@ public sealed class WeekTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    // From this file's own place in the checkout: test builds may live outside it (--artifacts-path).
-    private static string RepoContent([System.Runtime.CompilerServices.CallerFilePath] string source = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(source)!); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Brindle.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("the checkout's content folder");
-    }
-
     private Dictionary<string, string> StoreSettings() => new()
     {
         [PurchaseVerifier.kCONFIG_STORE_KEY] = m_StoreKeys.Public,
@@ -70,23 +63,10 @@ public sealed class WeekTests(ITestOutputHelper output) : IDisposable
         [SandboxStore.kCONFIG_PENDING_SECONDS] = "0",
     };
 
-    /// <summary>What a day's greeting is to do, and what it did.</summary>
-    private sealed class DayLog
-    {
-        /// <summary>The day's attendance is doubled with a rewarded advert.</summary>
-        public bool AttendanceWithAd;
-        /// <summary>The attendance row the pop-up offered and the player took.</summary>
-        public AttendanceData? Attendance;
-        public int TutorialTouches;
-        public bool PackagesOffered;
-        /// <summary>A rewarded advert is playing for the player, who watches it to its end.</summary>
-        public bool Watching;
-    }
-
     [Fact]
     public async Task A_week_of_days_each_greets_the_player_and_the_server_keeps_every_day()
     {
-        var server = await ContentServer.StartAsync(RepoContent(), m_Data, withRules: true, m_Clock, StoreSettings());
+        var server = await ContentServer.StartAsync(Checkout.Content(), m_Data, withRules: true, m_Clock, StoreSettings());
         var watch = Stopwatch.StartNew();
         var dialog = SandboxStoreProvider.Dialog;
         var resident = new List<long>();
@@ -97,7 +77,7 @@ public sealed class WeekTests(ITestOutputHelper output) : IDisposable
         try
         {
             string uid;
-            var day = new DayLog();
+            var day = new LobbyGreeting();
             JsonObject record;
             using (var run = Start(server))
             {
@@ -107,7 +87,7 @@ public sealed class WeekTests(ITestOutputHelper output) : IDisposable
                 run.Press(title.m_ButtonOfStart!);
                 run.GiveName(kNAME);
                 run.ReadToTheEnd(select => select.Slots.First());
-                Greet(run, "the lobby after the prologue", day);
+                run.Greet("the lobby after the prologue", day);
                 // The first visit shows the tutorial, to its last step, and the day's attendance.
                 Assert.True(day.TutorialTouches > 0);
                 record = await CheckDay(server, uid, 1);
@@ -121,14 +101,14 @@ public sealed class WeekTests(ITestOutputHelper output) : IDisposable
             {
                 m_Clock.Advance(TimeSpan.FromDays(1));
                 if (d == kMAIL_DAY) await SendGift(server, uid);
-                day = new DayLog { AttendanceWithAd = d == kADVERT_DAY };
+                day = new LobbyGreeting { AttendanceWithAd = d == kADVERT_DAY };
                 var before = record;
                 using (var run = Start(server))
                 {
                     var title = run.WaitForTitle($"day {d}'s start");
                     Assert.Equal(uid, FirebaseManager.Instance.GetUUID());
                     run.Press(title.m_ButtonOfStart!);
-                    Greet(run, $"day {d}'s lobby", day);
+                    run.Greet($"day {d}'s lobby", day);
                     // The day the game knows is the server's (moved) day.
                     long now = m_Clock.GetUtcNow().ToUnixTimeMilliseconds();
                     Assert.InRange(NetworkManager.Instance.GetCurrentTime(), now - 60_000, now + 60_000);
@@ -186,7 +166,7 @@ public sealed class WeekTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>The record's attendance after the day's claim: counted once a day, on the server's day, the row taken.</summary>
-    private void CheckAttendance(JsonObject record, DayLog day, int count, JsonObject? before = null)
+    private void CheckAttendance(JsonObject record, LobbyGreeting day, int count, JsonObject? before = null)
     {
         Assert.NotNull(day.Attendance);
         var attendance = record["ATTENDANCE"]!;
@@ -422,8 +402,8 @@ public sealed class WeekTests(ITestOutputHelper output) : IDisposable
         m_Clock.Advance(TimeSpan.FromSeconds(TableManager.Instance.GetValue(Constants.kVALUE_DAILY_SHOP_AD_DELAY) + 60));
         using var run = Start(server);
         run.Press(run.WaitForTitle("the start after the cool-down").m_ButtonOfStart!);
-        var day = new DayLog();
-        Greet(run, "the lobby after the cool-down", day);
+        var day = new LobbyGreeting();
+        run.Greet("the lobby after the cool-down", day);
         // The same day: no second attendance.
         Assert.Null(day.Attendance);
         var before = await PlayerRun.RecordAsync(server.Server, uid);
@@ -443,7 +423,7 @@ public sealed class WeekTests(ITestOutputHelper output) : IDisposable
     /// <summary>The nav bar's diary caption in every language (a word no two languages share), from the content's server texts.</summary>
     private static Dictionary<string, string> DiaryCaptions()
     {
-        var row = JsonNode.Parse(File.ReadAllText(Path.Combine(RepoContent(), "Scripts", "STRING_SERVER.json")))!.AsArray()
+        var row = JsonNode.Parse(File.ReadAllText(Path.Combine(Checkout.Content(), "Scripts", "STRING_SERVER.json")))!.AsArray()
             .First(r => (int)r!["INDEX"]! == LobbyTemplates.kTEXT_NAV_DIARY)!;
         return row["SCRIPT"]!.AsObject().ToDictionary(p => p.Key, p => (string)p.Value!, StringComparer.OrdinalIgnoreCase);
     }
@@ -490,7 +470,7 @@ public sealed class WeekTests(ITestOutputHelper output) : IDisposable
             popup.OnTouchConfirm();
             // The game starts again in the new language.
             run.Press(run.WaitForTitle($"the restart in {language}").m_ButtonOfStart!);
-            Greet(run, $"the lobby in {language}", new DayLog());
+            run.Greet($"the lobby in {language}", new LobbyGreeting());
             Assert.Equal(language.ToString(), LocalizationSettings.Instance.GetCurrentLanguage());
             string expected = captions[language.ToString()];
             var nav = run.Game.GetObject<UILobbyNav>()!;
@@ -548,7 +528,6 @@ public sealed class WeekTests(ITestOutputHelper output) : IDisposable
         using var run = new PlayerRun(m_Other, server.Server.Url);
         // This device did not build the content: it trusts the publisher's key as an installed game is configured to.
         BundleTrust.PublicKey = publisher;
-        InstallScreens();
         var title = run.WaitForTitle("the other device's first start");
         Assert.NotEqual(uid, FirebaseManager.Instance.GetUUID());
         run.Press(title.m_ButtonOfSetting!);
@@ -562,7 +541,7 @@ public sealed class WeekTests(ITestOutputHelper output) : IDisposable
         run.Until(() => run.Game.GetObject<UITitle>() is { State: UITitle.kSTATE.SignedIn } && FirebaseManager.Instance.GetUUID() == uid,
             "the restart into the linked account");
         run.Press(run.WaitForTitle("the title of the linked account").m_ButtonOfStart!);
-        Greet(run, "the lobby on the other device", new DayLog());
+        run.Greet("the lobby on the other device", new LobbyGreeting());
         // The week's progress is all there: the story where it was, the name, the gems.
         Assert.Equal(kNAME, DataManager.Instance.UserData!.NAME);
         Assert.Equal(progress, Progress(await PlayerRun.RecordAsync(server.Server, uid)));
@@ -594,108 +573,17 @@ public sealed class WeekTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>Plays the next story step from the lobby to its end, never paying for a choice.</summary>
-    private void ReadEpisode(PlayerRun run, DayLog day)
+    private void ReadEpisode(PlayerRun run, LobbyGreeting day)
     {
-        run.PressStoryButton();
+        run.PressStoryButton(day);
         var (picked, taps) = run.ReadToTheEnd(select => select.Slots.First(s => s.m_SlotType != UISelectSlot.kSLOT_TYPE.NeedPurchase));
         output.WriteLine($"story read with {taps} taps, choices {string.Join(", ", picked)}");
-        Greet(run, "the lobby after the episode", day);
+        run.Greet("the lobby after the episode", day);
     }
-
-    /// <summary>
-    /// Deals with what the lobby's greeting shows, as a player does, until the greeting has nothing more to show:
-    /// the episode's reward taken, the gains tapped through.
-    /// </summary>
-    private static void Greet(PlayerRun run, string what, DayLog day)
-    {
-        var game = run.Game;
-        FrameLoop.Until(() =>
-        {
-            if (game.GetObject<UIAdvert>() is { } advert)
-            {
-                // A rewarded advert the player asked for is watched to its end; any other is closed at once.
-                if ((!day.Watching || advert.IsFinished) && advert.m_ButtonOfClose is { } close && PlayerRun.IsPressable(close))
-                {
-                    run.Press(close);
-                    day.Watching = false;
-                }
-                return false;
-            }
-            if (game.GetObject<UITutorial>() is { } tutorial)
-            {
-                // Every step read, one touch each, to the end.
-                if (!game.IsActive<UINetworkProgress>())
-                {
-                    tutorial.OnTouchTutorial();
-                    day.TutorialTouches++;
-                }
-                run.Frames(3);
-                return false;
-            }
-            if (game.GetObject<UILobby>() is not { } lobby || !lobby.SceneObject.ActiveSelf || game.HasKey<UIFade>()) return false;
-            if (game.GetObject<UIItemPopup>() is { } items && items.SceneObject.ActiveSelf)
-            {
-                run.PressKey(Key.Escape);
-                run.Frames(5);
-                return false;
-            }
-            if (game.GetObject<UIAttendance>() is { m_Data: not null } attendance && day.Attendance == null)
-            {
-                day.Attendance = attendance.m_Data;
-                if (day.AttendanceWithAd)
-                {
-                    Assert.True(attendance.m_RootOfAd?.ActiveSelf, "the attendance pop-up offers no advert");
-                    day.Watching = true;
-                    attendance.OnTouchAd();
-                }
-                else attendance.OnTouchConfirm();
-                return false;
-            }
-            // The level packages the greeting offers are looked at and closed; buying is an errand of its own.
-            if (game.GetObject<UILobbyPackagePopup>() is { } packages)
-            {
-                day.PackagesOffered = true;
-                if (packages.SceneObject.ActiveSelf) run.PressKey(Key.Escape);
-                run.Frames(5);
-                return false;
-            }
-            // The sales on offer are looked through to the last with the back key.
-            if (game.GetObject<UICurrencySalePopUp>() is { } sale)
-            {
-                if (sale.SceneObject.ActiveSelf) run.PressKey(Key.Escape);
-                run.Frames(5);
-                return false;
-            }
-            if (game.GetObject<UIEpisodeRewardPopup>() is { } reward)
-            {
-                if (reward.m_RootOfConfirm is { ActiveSelf: true } confirm
-                    && confirm.GetComponentsInChildren<UIButton>().FirstOrDefault(PlayerRun.IsPressable) is { } button)
-                    run.Press(button);
-                return false;
-            }
-            return lobby.m_CheckFlow.Waiting == LobbyCheckFlow.kSTEP.End && !game.IsActivePopup();
-        }, what, PlayerRun.kPATIENCE, () => run.Frames(), () =>
-            $"the greeting waits on {game.GetObject<UILobby>()?.m_CheckFlow.Waiting.ToString() ?? "no lobby"}, top layer " +
-            $"{game.GetTopLayer()?.GetType().Name}, pop-ups {string.Join(", ", game.m_EscapePopupQueue.Select(l => l.GetType().Name))}, " +
-            $"fade {game.HasKey<UIFade>()}; " + string.Join(" | ", run.LastLines(8)));
-        run.Frames(20);
-    }
-
-    /// <summary>
-    /// The item pop-up's hooks into the lobby and the story (its clear rewards, the notices), which the start-up
-    /// does not set yet; the other screens' hooks come from the start-up itself.
-    /// </summary>
-    private static void InstallScreens() => WidgetsInstall.Install();
 
     private PlayerRun Start(ContentServer server)
     {
         var run = new PlayerRun(m_Data, server.Server.Url);
-        // Each start is a new run of the application: it has not shown its sales yet, has no advert network up
-        // and reads its advert settings afresh (an earlier run's network lived in a scene that is gone).
-        UICurrencySalePopUp.kIS_SHOW = false;
-        AppLovinManager.Provider = null;
-        AppLovinSetting.Reset();
-        InstallScreens();
         // The sandbox store's receipts are signed with this test's key.
         IAPManager.Instance.Validator = new StoreReceiptValidator(m_StoreKeys.Public);
         return run;
@@ -712,19 +600,6 @@ public sealed class WeekTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"day {day}: gems {Item(record, kGEMS)}, attendance {record["ATTENDANCE"]?.ToJsonString()}");
         return record;
     }
-
-    // The server keeps lists of records as objects keyed by their index.
-    private static IEnumerable<JsonNode> Entries(JsonNode? node) => node switch
-    {
-        JsonObject o => o.Select(p => p.Value!),
-        JsonArray a => a.Select(e => e!),
-        _ => [],
-    };
-
-    private static IEnumerable<int> Clears(JsonObject record) => Entries(record["STORY"]!["CLEAR"]).Select(c => (int)c["INDEX"]!);
-
-    private static int Item(JsonObject record, int code) =>
-        Entries(record["ITEM"]).Where(i => (int)i["ITEM_CODE"]! == code).Select(i => (int)i["QTY"]!).FirstOrDefault();
 
     private long Resident(int day)
     {
