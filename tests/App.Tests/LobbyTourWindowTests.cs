@@ -19,31 +19,15 @@ public sealed class LobbyTourWindowTests : IDisposable
 
     public void Dispose()
     {
-        LobbyLinks.Reset();
-        if (StoryManager.HasInstance) StoryManager.Instance.DisposeObject();
-        if (DataManager.HasInstance) DataManager.Instance.DisposeObject();
-        ResourceManager.BundleSource = NoBundleObjectSource.Instance;
-        PreferenceStore.UseDataFolder();
+        WindowScene.EndPackagedScene();
         _shots.Dispose();
     }
 
     /// <summary>A player at the ending's door: Yuna's favor high enough for her ending, three pictures owned.</summary>
     private static void BuildScene()
     {
-        UtilManager.BundleJsonLoader = static (bundle, path) => ResourceManager.Instance.LoadBundleJson(bundle, path);
-        TextManager.BundleTextSource = static (bundle, file) => ResourceManager.Instance.LoadBundle<string>(bundle, file, string.Empty);
-        Assert.True(FolderBundleObjectSource.Configure(WindowScene.ContentDir()));
-        PreferenceStore.Default = PreferenceStore.InMemory();
-        LocalizationSettings.Instance.SetLanguage("English");
-
-        WindowScene.StartScene();
-        PoolManager.Instance.Initialization(kTAG.UIRoot);
-        TableManager.Instance.LoadDefaultBundles();
+        var data = WindowScene.StartPackagedScene();
         TextManager.Instance.LoadBundleTextFile(kBUNDLE.Scripts.ToString(), UITitle.kSERVER_TEXT_PATH, UITitle.kSERVER_TEXT_EXTENSION, true);
-
-        var data = DataManager.Instance;
-        data.SetServerData(JsonNode.Parse("""{ "DT": 1700000000000 }"""));
-        data.ServerDT = 1_700_000_000_000;
         data.SetUserData(JsonNode.Parse("""
             { "DT": 1, "NAME": "Mina", "LOBBY_CHARACTER": 2, "TUTORIAL": 1, "ATTENDANCE": { "DT": 1700000000000 },
               "ITEM": { "200": { "QTY": 120 }, "201": { "QTY": 8 }, "301": { "QTY": 1 }, "302": { "QTY": 2 },

@@ -15,30 +15,14 @@ public sealed class LobbyWindowTests : IDisposable
 
     public void Dispose()
     {
-        LobbyLinks.Reset();
-        if (StoryManager.HasInstance) StoryManager.Instance.DisposeObject();
-        if (DataManager.HasInstance) DataManager.Instance.DisposeObject();
-        ResourceManager.BundleSource = NoBundleObjectSource.Instance;
-        PreferenceStore.UseDataFolder();
+        WindowScene.EndPackagedScene();
         _shots.Dispose();
     }
 
     /// <summary>The start scene's frame, the demo content as loose files, and a player in the middle of the story.</summary>
     private static void BuildScene()
     {
-        UtilManager.BundleJsonLoader = static (bundle, path) => ResourceManager.Instance.LoadBundleJson(bundle, path);
-        TextManager.BundleTextSource = static (bundle, file) => ResourceManager.Instance.LoadBundle<string>(bundle, file, string.Empty);
-        Assert.True(FolderBundleObjectSource.Configure(WindowScene.ContentDir()));
-        PreferenceStore.Default = PreferenceStore.InMemory();
-        LocalizationSettings.Instance.SetLanguage("English");
-
-        WindowScene.StartScene();
-        PoolManager.Instance.Initialization(kTAG.UIRoot);
-        TableManager.Instance.LoadDefaultBundles();
-
-        var data = DataManager.Instance;
-        data.SetServerData(JsonNode.Parse("""{ "DT": 1700000000000 }"""));
-        data.ServerDT = 1_700_000_000_000;
+        var data = WindowScene.StartPackagedScene();
         data.SetUserData(JsonNode.Parse("""{ "DT": 1, "NAME": "Mina", "LOBBY_CHARACTER": 2, "TUTORIAL": 1, "ITEM": { "200": { "QTY": 120 }, "201": { "QTY": 8 } }, "ATTENDANCE": { "DT": 1700000000000 } }"""),
             SettingData.kLOGIN_TYPE.Guest);
         var story = data.UserStoryData!;

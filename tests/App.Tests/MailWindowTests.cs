@@ -58,18 +58,8 @@ public sealed class MailWindowTests : IDisposable
         PopupManager.Instance.Initialization();
         WindowScene.LoadDemoContent(kUser);
 
-        var store = PreferenceStore.InMemory();
-        LocalizationSettings.Instance = LocalizationSettings.CreateDefault();
-        LocalizationSettings.Preferences = () => store;
-        LocalizationSettings.Instance.SaveData(language);
-        string column = language.ToUpperInvariant();
-        var texts = TextManager.Instance.m_DicBundleText;
-        texts.Clear();
-        foreach (var row in JsonNode.Parse(File.ReadAllText(Path.Combine(WindowScene.ContentDir(), "Scripts", "STRING_SERVER.json")))!.AsArray())
-            texts[row!["INDEX"]!.GetValue<int>()] = row["SCRIPT"]?[column]?.GetValue<string>() ?? "";
-        var local = TextManager.Instance.m_DicLocalText;
-        local[999] = language == "Korean" ? "취소" : "Cancel";
-        local[1000] = language == "Korean" ? "확인" : "OK";
+        WindowScene.UseLanguage(language);
+        WindowScene.DialogButtonTexts(language);
 
         MailLinks.PlayEffect = static _ => { };
         WindowScene.LobbyBackdrop(height);

@@ -45,15 +45,7 @@ public sealed class SettingWindowTests : IDisposable
         PopupManager.Instance.Initialization();
         WindowScene.LoadDemoContent(kUser);
 
-        var store = PreferenceStore.InMemory();
-        LocalizationSettings.Instance = LocalizationSettings.CreateDefault();
-        LocalizationSettings.Preferences = () => store;
-        LocalizationSettings.Instance.SaveData(language);
-        string column = language.ToUpperInvariant();
-        var texts = TextManager.Instance.m_DicBundleText;
-        texts.Clear();
-        foreach (var row in JsonNode.Parse(File.ReadAllText(Path.Combine(WindowScene.ContentDir(), "Scripts", "STRING_SERVER.json")))!.AsArray())
-            texts[row!["INDEX"]!.GetValue<int>()] = row["SCRIPT"]?[column]?.GetValue<string>() ?? "";
+        string column = WindowScene.UseLanguage(language);
         var local = TextManager.Instance.m_DicLocalText;
         foreach (var row in JsonNode.Parse(File.ReadAllText(Path.Combine(WindowScene.ContentDir(), "..", "src", "Game", "Resources", "Scripts", "STRING_LOCAL.json")))!.AsArray())
             local[row!["INDEX"]!.GetValue<int>()] = row["SCRIPT"]?[column]?.GetValue<string>() ?? "";

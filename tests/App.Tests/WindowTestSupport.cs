@@ -115,10 +115,7 @@ internal static class WindowScene
         string content = ContentDir();
         ResourceManager.BundleSource = new FolderBundleObjectSource(content);
 
-        var texts = TextManager.Instance.m_DicBundleText;
-        texts.Clear();
-        foreach (var row in JsonNode.Parse(File.ReadAllText(Path.Combine(content, "Scripts", "STRING_SERVER.json")))!.AsArray())
-            texts[row!["INDEX"]!.GetValue<int>()] = row["SCRIPT"]?["ENGLISH"]?.GetValue<string>() ?? "";
+        LoadServerTexts("ENGLISH");
 
         var tables = TableManager.Instance;
         tables.m_TableSource = path =>
@@ -131,6 +128,70 @@ internal static class WindowScene
         var data = DataManager.Instance;
         data.SetServerData(JsonNode.Parse("""{ "DT": 1700000000000 }"""));
         Assert.True(data.SetUserData(JsonNode.Parse(user), SettingData.kLOGIN_TYPE.Guest));
+    }
+
+    /// <summary>The demo content's server texts in the table's <paramref name="column"/> (a language in capitals).</summary>
+    public static void LoadServerTexts(string column)
+    {
+        var texts = TextManager.Instance.m_DicBundleText;
+        texts.Clear();
+        foreach (var row in JsonNode.Parse(File.ReadAllText(Path.Combine(ContentDir(), "Scripts", "STRING_SERVER.json")))!.AsArray())
+            texts[row!["INDEX"]!.GetValue<int>()] = row["SCRIPT"]?[column]?.GetValue<string>() ?? "";
+    }
+
+    /// <summary>
+    /// <paramref name="language"/> as the player's choice (kept in memory) and the server texts in it. Returns the
+    /// texts' column for that language.
+    /// </summary>
+    public static string UseLanguage(string language)
+    {
+        var store = PreferenceStore.InMemory();
+        LocalizationSettings.Instance = LocalizationSettings.CreateDefault();
+        LocalizationSettings.Preferences = () => store;
+        LocalizationSettings.Instance.SaveData(language);
+        string column = language.ToUpperInvariant();
+        LoadServerTexts(column);
+        return column;
+    }
+
+    /// <summary>The two dialog buttons' own texts, in Korean or else in English.</summary>
+    public static void DialogButtonTexts(string language)
+    {
+        var local = TextManager.Instance.m_DicLocalText;
+        local[999] = language == "Korean" ? "취소" : "Cancel";
+        local[1000] = language == "Korean" ? "확인" : "OK";
+    }
+
+    /// <summary>
+    /// The start scene on the demo content read as packages from its folder, as the game reads them, in English
+    /// with the preferences in memory, and the server's clock at 1 700 000 000 000. Undo with <see cref="EndPackagedScene"/>.
+    /// </summary>
+    public static DataManager StartPackagedScene()
+    {
+        UtilManager.BundleJsonLoader = static (bundle, path) => ResourceManager.Instance.LoadBundleJson(bundle, path);
+        TextManager.BundleTextSource = static (bundle, file) => ResourceManager.Instance.LoadBundle<string>(bundle, file, string.Empty);
+        Assert.True(FolderBundleObjectSource.Configure(ContentDir()));
+        PreferenceStore.Default = PreferenceStore.InMemory();
+        LocalizationSettings.Instance.SetLanguage("English");
+
+        StartScene();
+        PoolManager.Instance.Initialization(kTAG.UIRoot);
+        TableManager.Instance.LoadDefaultBundles();
+
+        var data = DataManager.Instance;
+        data.SetServerData(JsonNode.Parse("""{ "DT": 1700000000000 }"""));
+        data.ServerDT = 1_700_000_000_000;
+        return data;
+    }
+
+    /// <summary>Puts back what <see cref="StartPackagedScene"/> and the lobby's links changed.</summary>
+    public static void EndPackagedScene()
+    {
+        LobbyLinks.Reset();
+        if (StoryManager.HasInstance) StoryManager.Instance.DisposeObject();
+        if (DataManager.HasInstance) DataManager.Instance.DisposeObject();
+        ResourceManager.BundleSource = NoBundleObjectSource.Instance;
+        PreferenceStore.UseDataFolder();
     }
 
     /// <summary>The lobby's cream-to-blush backdrop, which the lobby's pages stand on.</summary>

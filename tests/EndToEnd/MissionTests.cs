@@ -2,10 +2,7 @@ extern alias BackendServer;
 
 using System.Text.Json.Nodes;
 using BackendServer::Backend;
-using BackendServer::Backend.Hosting;
 using Engine;
-using Engine.UI;
-using Microsoft.Extensions.Logging.Abstractions;
 using Xunit;
 
 namespace EndToEnd;
@@ -17,45 +14,22 @@ namespace EndToEnd;
 /// </summary>
 public sealed class MissionTests : IAsyncLifetime
 {
-    private RunningGameServer m_Server = null!;
-    private string m_Folder = null!;
-    private BackendClient m_Client = null!;
-    private GameUnderTest m_Game = null!;
-    private Func<string, string?> m_TableSource = static _ => null;
+    private readonly ServerSteps m_Run = new();
+    private RunningGameServer m_Server => m_Run.Server;
+    private BackendClient m_Client => m_Run.Client;
+    private GameUnderTest m_Game => m_Run.Game;
     private IBundleObjectSource m_BundleSource = NoBundleObjectSource.Instance;
     private int m_Adverts;
 
     public async Task InitializeAsync()
     {
-        m_Folder = ServerUnderTest.NewFolder();
-        var options = new GameServerOptions
-        {
-            DataDirectory = Path.Combine(m_Folder, "server"),
-            Port = 0,
-            LoggerProvider = NullLoggerProvider.Instance,
-        };
-        options.Settings["Content:Path"] = ContentFolder();
-        m_Server = await GameServer.StartAsync(options);
-        m_Client = new BackendClient(m_Server.Url, new BackendSessionFile(Path.Combine(m_Folder, BackendSessionFile.kFILE_NAME)));
-        m_Game = new GameUnderTest(m_Client);
-
-        var root = new SceneObject(kTAG.UIRoot.ToString()) { Tag = kTAG.UIRoot.ToString() };
-        new SceneObject(kTAG.MainCamera.ToString(), root.Transform) { Tag = kTAG.MainCamera.ToString() }.AddComponent<UICamera>().MakeMain();
-        GameManager.Instance.Initialization(kTAG.UIRoot, 720, 1280, ScreenOrientation.Portrait);
-        GameTemplates.RegisterAll();
-        PoolManager.Instance.Initialization(kTAG.UIRoot);
-        PopupManager.Instance.Initialization();
-
-        string content = ContentFolder();
+        await m_Run.StartAsync();
+        ServerSteps.StartScreens();
         // The pictures straight from the content folder: the greeting draws its character.
         m_BundleSource = ResourceManager.BundleSource;
-        Assert.True(FolderBundleObjectSource.Configure(content));
-        m_TableSource = TableManager.Instance.m_TableSource;
-        TableManager.Instance.m_TableSource = path =>
-            File.Exists(Path.Combine(content, path + ".json")) ? File.ReadAllText(Path.Combine(content, path + ".json")) : null;
-        TableManager.Instance.LoadTables();
-        Assert.True(m_Game.GetServerData());
-        Assert.True(m_Game.SignIn());
+        Assert.True(FolderBundleObjectSource.Configure(ServerSteps.ContentFolder()));
+        m_Run.LoadTables();
+        m_Run.SignIn();
 
         MissionLinks.PlayEffect = static (_, _) => { };
         MissionLinks.SendAppEvent = static _ => { };
@@ -75,30 +49,13 @@ public sealed class MissionTests : IAsyncLifetime
         UIAttendance.s_Random = new Random();
         foreach (var type in new[] { typeof(UIItemPopup), typeof(UIMissionChange), typeof(UIMission), typeof(UIAttendance) })
             GameManager.Instance.Pop(type);
-        TableManager.Instance.m_TableSource = m_TableSource;
         ResourceManager.BundleSource = m_BundleSource;
-        DataManager.Services = new UserDataServices();
-        m_Game.Dispose();
-        m_Client.Dispose();
-        await m_Server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(m_Folder, recursive: true); } catch (IOException) { }
-    }
-
-    private static string ContentFolder([System.Runtime.CompilerServices.CallerFilePath] string source = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(source)!); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Brindle.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("the repository's content folder");
+        await m_Run.DisposeAsync();
     }
 
     private int Gems => m_Game.Data.GetItemQty(Constants.kITEM_CASH);
 
-    private void Settle(string what, Func<bool> done)
-    {
-        m_Game.FramesUntil(() => m_Game.Network.ConnectCount == 0 && done(), what);
-        m_Game.Frames(3);
-    }
+    private void Settle(string what, Func<bool> done) => m_Run.Settle(what, done, frames: 3);
 
     private async Task<JsonObject> RecordAsync() => await PlayerRun.RecordAsync(m_Server, m_Client.Uid!);
 

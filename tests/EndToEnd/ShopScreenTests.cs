@@ -1,12 +1,8 @@
 extern alias BackendServer;
 
 using BackendServer::Backend;
-using BackendServer::Backend.Hosting;
 using BackendServer::Backend.Sandbox;
 using BackendServer::Backend.Store;
-using Engine;
-using Engine.UI;
-using Microsoft.Extensions.Logging.Abstractions;
 using Xunit;
 
 namespace EndToEnd;
@@ -21,11 +17,10 @@ public sealed class ShopScreenTests : IAsyncLifetime
     private const int kHINTS = 201;
     private const int kHINT_BUNDLE = 7;
 
-    private RunningGameServer m_Server = null!;
-    private string m_Folder = null!;
-    private BackendClient m_Client = null!;
-    private GameUnderTest m_Game = null!;
-    private Func<string, string?> m_TableSource = static _ => null;
+    private readonly ServerSteps m_Run = new();
+    private RunningGameServer m_Server => m_Run.Server;
+    private BackendClient m_Client => m_Run.Client;
+    private GameUnderTest m_Game => m_Run.Game;
     private readonly Func<string, int, int, Action, UIPopUp?> m_OldAsk = UIShopBaseSlot.AskPurchase;
     private readonly List<string> m_Dialogs = new();
     private readonly List<string> m_Questions = new();
@@ -33,40 +28,21 @@ public sealed class ShopScreenTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        m_Folder = ServerUnderTest.NewFolder();
         var (privatePem, publicPem) = ReceiptSigner.CreateKeyPair();
-        var options = new GameServerOptions
+        await m_Run.StartAsync(options =>
         {
-            DataDirectory = Path.Combine(m_Folder, "server"),
-            Port = 0,
-            LoggerProvider = NullLoggerProvider.Instance,
-        };
-        options.Settings["Content:Path"] = ContentFolder();
-        options.Settings[PurchaseVerifier.kCONFIG_STORE_KEY] = publicPem;
-        options.Settings[SandboxKeys.kCONFIG_STORE_KEY] = privatePem;
-        m_Server = await GameServer.StartAsync(options);
-        m_Client = new BackendClient(m_Server.Url, new BackendSessionFile(Path.Combine(m_Folder, BackendSessionFile.kFILE_NAME)));
-        m_Game = new GameUnderTest(m_Client);
-
-        var root = new SceneObject(kTAG.UIRoot.ToString()) { Tag = kTAG.UIRoot.ToString() };
-        new SceneObject(kTAG.MainCamera.ToString(), root.Transform) { Tag = kTAG.MainCamera.ToString() }.AddComponent<UICamera>().MakeMain();
-        GameManager.Instance.Initialization(kTAG.UIRoot, 720, 1280, ScreenOrientation.Portrait);
-        GameTemplates.RegisterAll();
-        PoolManager.Instance.Initialization(kTAG.UIRoot);
-        PopupManager.Instance.Initialization();
-
-        string content = ContentFolder();
-        m_TableSource = TableManager.Instance.m_TableSource;
-        TableManager.Instance.m_TableSource = path =>
-            File.Exists(Path.Combine(content, path + ".json")) ? File.ReadAllText(Path.Combine(content, path + ".json")) : null;
-        TableManager.Instance.LoadTables();
+            options.Settings[PurchaseVerifier.kCONFIG_STORE_KEY] = publicPem;
+            options.Settings[SandboxKeys.kCONFIG_STORE_KEY] = privatePem;
+        });
+        ServerSteps.StartScreens();
+        m_Run.LoadTables();
+        string content = ServerSteps.ContentFolder();
         var texts = TextManager.Instance.m_DicBundleText;
         m_Texts = new Dictionary<int, string>(texts);
         texts.Clear();
         foreach (var row in System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content, "Scripts", "STRING_SERVER.json")))!.AsArray())
             texts[row!["INDEX"]!.GetValue<int>()] = row["SCRIPT"]?["ENGLISH"]?.GetValue<string>() ?? "";
-        Assert.True(m_Game.GetServerData());
-        Assert.True(m_Game.SignIn());
+        m_Run.SignIn();
 
         SandboxStoreProvider.ForcedOutcome = "";
         SandboxStoreProvider.Dialog = (product, answer) =>
@@ -99,32 +75,15 @@ public sealed class ShopScreenTests : IAsyncLifetime
         StoreServices.Uninstall();
         SandboxStoreProvider.Dialog = UIStoreDialog.Open;
         if (IAPManager.HasInstance) IAPManager.Instance.DisposeObject();
-        TableManager.Instance.m_TableSource = m_TableSource;
         var texts = TextManager.Instance.m_DicBundleText;
         texts.Clear();
         foreach (var (code, text) in m_Texts) texts[code] = text;
-        DataManager.Services = new UserDataServices();
-        m_Game.Dispose();
-        m_Client.Dispose();
-        await m_Server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(m_Folder, recursive: true); } catch (IOException) { }
-    }
-
-    private static string ContentFolder([System.Runtime.CompilerServices.CallerFilePath] string source = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(source)!); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Brindle.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("the repository's content folder");
+        await m_Run.DisposeAsync();
     }
 
     private int Qty(int item) => m_Game.Data.GetItemQty(item);
 
-    private void Settle(string what, Func<bool> done)
-    {
-        m_Game.FramesUntil(() => m_Game.Network.ConnectCount == 0 && done(), what);
-        m_Game.Frames(10);
-    }
+    private void Settle(string what, Func<bool> done) => m_Run.Settle(what, done, frames: 10);
 
     private UIShopItemSlot Slot(UIShop shop, Func<ShopData, bool> which) =>
         shop.m_UsingSlotList.OfType<UIShopItemSlot>().First(s => which(s.m_Data!));

@@ -1,10 +1,8 @@
 extern alias BackendServer;
 
 using BackendServer::Backend;
-using BackendServer::Backend.Hosting;
 using BackendServer::Backend.Sandbox;
 using BackendServer::Backend.Store;
-using Microsoft.Extensions.Logging.Abstractions;
 using Xunit;
 
 namespace EndToEnd;
@@ -18,10 +16,10 @@ public sealed class StorePurchaseTests : IAsyncLifetime
     private const string kGEM_60 = "com.brindle.gem_60";
     private const int kGEMS = 200;
 
-    private RunningGameServer m_Server = null!;
-    private string m_Folder = null!;
-    private BackendClient m_Client = null!;
-    private GameUnderTest m_Game = null!;
+    private readonly ServerSteps m_Run = new();
+    private RunningGameServer m_Server => m_Run.Server;
+    private BackendClient m_Client => m_Run.Client;
+    private GameUnderTest m_Game => m_Run.Game;
     private readonly List<string> m_Failures = new();
     private readonly Action<kPURCHASE_FAILURE> m_OnFailure;
     /// <summary>The player's answer in the store's dialog; the dialogs shown, by product.</summary>
@@ -32,30 +30,16 @@ public sealed class StorePurchaseTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        m_Folder = ServerUnderTest.NewFolder();
         var (privatePem, publicPem) = ReceiptSigner.CreateKeyPair();
-        var options = new GameServerOptions
+        await m_Run.StartAsync(options =>
         {
-            DataDirectory = Path.Combine(m_Folder, "server"),
-            Port = 0,
-            LoggerProvider = NullLoggerProvider.Instance,
-        };
-        options.Settings["Content:Path"] = ContentFolder();
-        options.Settings[PurchaseVerifier.kCONFIG_STORE_KEY] = publicPem;
-        options.Settings[SandboxKeys.kCONFIG_STORE_KEY] = privatePem;
-        // A pending payment clears as soon as the store is asked again.
-        options.Settings[SandboxStore.kCONFIG_PENDING_SECONDS] = "0";
-        m_Server = await GameServer.StartAsync(options);
-
-        m_Client = new BackendClient(m_Server.Url, new BackendSessionFile(Path.Combine(m_Folder, BackendSessionFile.kFILE_NAME)));
-        m_Game = new GameUnderTest(m_Client);
-        string content = ContentFolder();
-        m_TableSource = TableManager.Instance.m_TableSource;
-        TableManager.Instance.m_TableSource = path =>
-            File.Exists(Path.Combine(content, path + ".json")) ? File.ReadAllText(Path.Combine(content, path + ".json")) : null;
-        TableManager.Instance.LoadTables();
-        Assert.True(m_Game.GetServerData());
-        Assert.True(m_Game.SignIn());
+            options.Settings[PurchaseVerifier.kCONFIG_STORE_KEY] = publicPem;
+            options.Settings[SandboxKeys.kCONFIG_STORE_KEY] = privatePem;
+            // A pending payment clears as soon as the store is asked again.
+            options.Settings[SandboxStore.kCONFIG_PENDING_SECONDS] = "0";
+        });
+        m_Run.LoadTables();
+        m_Run.SignIn();
 
         SandboxStoreProvider.ForcedOutcome = "";
         SandboxStoreProvider.Dialog = (product, answer) =>
@@ -70,8 +54,6 @@ public sealed class StorePurchaseTests : IAsyncLifetime
         m_Game.FramesUntil(() => IAPManager.Instance.IsInitialized, "the store's initialization");
     }
 
-    private Func<string, string?> m_TableSource = static _ => null;
-
     public async Task DisposeAsync()
     {
         IAPManager.OnPurchaseFailure -= m_OnFailure;
@@ -79,21 +61,7 @@ public sealed class StorePurchaseTests : IAsyncLifetime
         SandboxStoreProvider.Dialog = UIStoreDialog.Open;
         SandboxStoreProvider.ForcedOutcome = "";
         if (IAPManager.HasInstance) IAPManager.Instance.DisposeObject();
-        // The table manager outlives the test: later tests read the packages through the source it had.
-        TableManager.Instance.m_TableSource = m_TableSource;
-        DataManager.Services = new UserDataServices();
-        m_Game.Dispose();
-        m_Client.Dispose();
-        await m_Server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(m_Folder, recursive: true); } catch (IOException) { }
-    }
-
-    private static string ContentFolder([System.Runtime.CompilerServices.CallerFilePath] string source = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(source)!); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Brindle.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("the repository's content folder");
+        await m_Run.DisposeAsync();
     }
 
     private int Gems => m_Game.Data.GetItemQty(kGEMS);
@@ -101,11 +69,7 @@ public sealed class StorePurchaseTests : IAsyncLifetime
     private int Granted(int before) => Gems - before;
 
     /// <summary>Runs frames until the store and the server calls have all settled.</summary>
-    private void Settle(string what, Func<bool>? also = null)
-    {
-        m_Game.FramesUntil(() => m_Game.Network.ConnectCount == 0 && (also == null || also()), what);
-        m_Game.Frames(10);
-    }
+    private void Settle(string what, Func<bool>? also = null) => m_Run.Settle(what, also, frames: 10);
 
     [Fact]
     public void A_purchase_shows_the_stores_dialog_grants_the_gems_and_is_finished()

@@ -50,7 +50,7 @@ public static class AttendanceTemplates
         // The title rides on the card's top edge as a ribbon.
         float top = kCARD_SIZE.Y * 0.5f;
         UIArt.AddRoundedPanel(c, "Ribbon", new Vector2(400, 72), 36, UIArt.kROSE, 2, new Vector2(0, top), shadowAlpha: 0.2f);
-        MissionTemplates.Caption(UIParts.AddLabel(c, "Title", "", UILabel.NameFontSize, UIArt.kWHITE, new Vector2(0, top + 2), width: 360, bold: true, depth: 3), kTEXT_TITLE);
+        UIParts.Caption(UIParts.AddLabel(c, "Title", "", UILabel.NameFontSize, UIArt.kWHITE, new Vector2(0, top + 2), width: 360, bold: true, depth: 3), kTEXT_TITLE);
 
         layer.m_LabelOfComment = UIParts.AddLabel(c, "Comment", "", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, top - 110), width: 560, height: 100, depth: 3);
 
@@ -61,10 +61,10 @@ public static class AttendanceTemplates
         layer.m_LabelOfReward = reward;
 
         var confirm = MissionTemplates.AddFace(c, "ConfirmButton", new Vector2(240, 96), UIArt.kWHITE, new Vector2(-180, -150), layer.OnTouchConfirm);
-        MissionTemplates.Caption(UIParts.AddLabel(confirm.Transform, "Label", "", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, 2), width: 220, bold: true, depth: 12), kTEXT_RECEIVE);
+        UIParts.Caption(UIParts.AddLabel(confirm.Transform, "Label", "", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, 2), width: 220, bold: true, depth: 12), kTEXT_RECEIVE);
 
         var ad = MissionTemplates.AddFace(c, "AdButton", new Vector2(320, 96), UIArt.kROSE, new Vector2(140, -150), layer.OnTouchAd);
-        MissionTemplates.AddIcon(ad.Transform, "Icon", "icon_ad", 40, new Vector2(-124, 0), 12);
+        UIParts.AddIcon(ad.Transform, "Icon", "icon_ad", 40, new Vector2(-124, 0), 12);
         layer.m_LabelOfAdButton = UIParts.AddLabel(ad.Transform, "Label", "", UILabel.BodyFontSize, UIArt.kWHITE, new Vector2(24, 2), width: 236, bold: true, depth: 12);
         layer.m_RootOfAd = ad.Transform.Parent!.SceneObject;
         return root;

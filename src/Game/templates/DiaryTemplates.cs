@@ -57,7 +57,7 @@ public static class DiaryTemplates
         var top = new SceneObject("Top", t);
         top.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
         var tt = top.Transform;
-        LobbyTemplates.Caption(UIParts.AddLabel(tt, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, RoomTemplates.kTITLE_Y), bold: true, depth: 2), LobbyTemplates.kTEXT_NAV_DIARY);
+        UIParts.Caption(UIParts.AddLabel(tt, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, RoomTemplates.kTITLE_Y), bold: true, depth: 2), LobbyTemplates.kTEXT_NAV_DIARY);
 
         var tabs = new SceneObject("Tabs", tt);
         // Title, tabs and profile stack down from under the top bar.
@@ -94,16 +94,9 @@ public static class DiaryTemplates
         profile.SetActive(false);
 
         // Under the profile on every screen height; a taller screen leaves the room below to the lobby's bar.
-        var view = new SceneObject("Gallery", tt);
-        view.Transform.LocalPosition = new Vector3(0, -200, 0);
-        var panel = view.AddComponent<UIPanel>();
-        panel.Depth = kDIARY_DEPTH + 1;
-        panel.Clipping = UIClipping.Soft;
-        panel.ClipSize = kGALLERY_VIEW_SIZE;
-        panel.ClipSoftness = new Vector2(0, 20);
-        var scroll = view.AddComponent<UIScrollView>();
-        scroll.Movement = UIScrollView.MovementKind.Vertical;
-        scroll.DisableDragIfFits = true;
+        var scroll = UIParts.AddScrollView(tt, "Gallery", new Vector2(0, -200), kDIARY_DEPTH + 1, kGALLERY_VIEW_SIZE, new Vector2(0, 20),
+            UIScrollView.MovementKind.Vertical);
+        var view = scroll.SceneObject;
         layer.m_ScrollViewOfGallery = scroll;
         var gridObject = new SceneObject("Grid", view.Transform);
         gridObject.Transform.LocalPosition = new Vector3(-kGALLERY_CELL.X, kGALLERY_VIEW_SIZE.Y * 0.5f - kGALLERY_CELL.Y * 0.5f - 6, 0);
@@ -172,7 +165,7 @@ public static class DiaryTemplates
         var mark = new SceneObject("New", t);
         mark.Transform.LocalPosition = new Vector3(kSLOT_PICTURE.X * 0.5f - 82, pictureY + kSLOT_PICTURE.Y * 0.5f - 24, 0);
         UIParts.AddRoundedRect(mark.Transform, "Badge", new Vector2(96, 38), 19, UIArt.kROSE, 5, new Vector2(26, 0));
-        LobbyTemplates.Caption(UIParts.AddLabel(mark.Transform, "Label", "", 20, UIArt.kWHITE, new Vector2(36, 1), width: 56, bold: true, depth: 7), kTEXT_NEW);
+        UIParts.Caption(UIParts.AddLabel(mark.Transform, "Label", "", 20, UIArt.kWHITE, new Vector2(36, 1), width: 56, bold: true, depth: 7), kTEXT_NEW);
         var star = mark.AddComponent<UISprite>();
         star.SpriteName = "icon_star";
         star.Size = new Vector2(26, 26);
@@ -204,17 +197,17 @@ public static class DiaryTemplates
         var g = gui.Transform;
         var top = new SceneObject("Top", g);
         top.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
-        var back = LobbyTemplates.Caption(UIParts.AddButton(top.Transform, "Back", "", new Vector2(160, 80), UIArt.kWHITE, UIArt.kNAVY, new Vector2(-260, 566), depth: 20), RoomTemplates.kTEXT_BACK);
+        var back = UIParts.Caption(UIParts.AddButton(top.Transform, "Back", "", new Vector2(160, 80), UIArt.kWHITE, UIArt.kNAVY, new Vector2(-260, 566), depth: 20), RoomTemplates.kTEXT_BACK);
         back.onClick.Add(layer.OnEscapeEvent);
 
         var bottom = new SceneObject("Bottom", g);
         bottom.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Bottom;
         var b = bottom.Transform;
         UIArt.AddRoundedPanel(b, "Bar", new Vector2(660, 128), 40, UIArt.kCREAM.WithAlpha(0.94f), 10, new Vector2(0, -548), shadowAlpha: 0.25f);
-        var view = LobbyTemplates.Caption(UIParts.AddButton(b, "View", "", new Vector2(280, 88), UIArt.kLAVENDER, UIArt.kWHITE, new Vector2(-150, -548), depth: 20), kTEXT_VIEW);
+        var view = UIParts.Caption(UIParts.AddButton(b, "View", "", new Vector2(280, 88), UIArt.kLAVENDER, UIArt.kWHITE, new Vector2(-150, -548), depth: 20), kTEXT_VIEW);
         view.onClick.Add(layer.OnTouchView);
         var replay = new SceneObject("Replay", b);
-        var replayButton = LobbyTemplates.Caption(UIParts.AddButton(replay.Transform, "Button", "", new Vector2(280, 88), UIArt.kROSE, UIArt.kWHITE, new Vector2(150, -548), depth: 20), kTEXT_REPLAY);
+        var replayButton = UIParts.Caption(UIParts.AddButton(replay.Transform, "Button", "", new Vector2(280, 88), UIArt.kROSE, UIArt.kWHITE, new Vector2(150, -548), depth: 20), kTEXT_REPLAY);
         replayButton.onClick.Add(layer.OnTouchReplay);
         layer.m_RootOfReplay = replay;
         return root;

@@ -47,8 +47,8 @@ public static class EndingTemplates
 
         var top = new SceneObject("Top", t);
         top.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
-        LobbyTemplates.Caption(UIParts.AddLabel(top.Transform, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 560), width: 360, bold: true, depth: 4), kTEXT_ENDINGS);
-        var back = LobbyTemplates.Caption(UIParts.AddButton(top.Transform, "Back", "", new Vector2(160, 80), UIArt.kWHITE, UIArt.kNAVY, new Vector2(-260, 560), depth: 20), RoomTemplates.kTEXT_BACK);
+        UIParts.Caption(UIParts.AddLabel(top.Transform, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 560), width: 360, bold: true, depth: 4), kTEXT_ENDINGS);
+        var back = UIParts.Caption(UIParts.AddButton(top.Transform, "Back", "", new Vector2(160, 80), UIArt.kWHITE, UIArt.kNAVY, new Vector2(-260, 560), depth: 20), RoomTemplates.kTEXT_BACK);
         back.onClick.Add(layer.Close);
 
         var slots = new List<UIEndingSlot>();
@@ -70,12 +70,12 @@ public static class EndingTemplates
         slot.m_SpriteOfBG = UIParts.AddSprite(t, "Card", kCARD_SIZE, 6);
 
         var enable = new SceneObject("Enable", t);
-        LobbyTemplates.Caption(UIParts.AddButton(enable.Transform, "Button", "", kBUTTON_SIZE, UIArt.kROSE, UIArt.kWHITE, new Vector2(0, kBUTTON_Y), depth: 10), kTEXT_ENTER)
+        UIParts.Caption(UIParts.AddButton(enable.Transform, "Button", "", kBUTTON_SIZE, UIArt.kROSE, UIArt.kWHITE, new Vector2(0, kBUTTON_Y), depth: 10), kTEXT_ENTER)
             .onClick.Add(slot.OnTouch);
         slot.m_RootOfEnableButton = enable;
 
         var disable = new SceneObject("Disable", t);
-        LobbyTemplates.Caption(UIParts.AddButton(disable.Transform, "Button", "", kBUTTON_SIZE, Color.FromBytes(196, 198, 212), UIArt.kWHITE, new Vector2(0, kBUTTON_Y), depth: 10), kTEXT_LOCKED)
+        UIParts.Caption(UIParts.AddButton(disable.Transform, "Button", "", kBUTTON_SIZE, Color.FromBytes(196, 198, 212), UIArt.kWHITE, new Vector2(0, kBUTTON_Y), depth: 10), kTEXT_LOCKED)
             .onClick.Add(slot.OnTouch);
         slot.m_RootOfDisableButton = disable;
         disable.SetActive(false);
@@ -94,7 +94,7 @@ public static class EndingTemplates
 
         var bottom = new SceneObject("Bottom", t);
         bottom.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Bottom;
-        LobbyTemplates.Caption(UIParts.AddButton(bottom.Transform, "Next", "", new Vector2(280, 88), UIArt.kROSE, UIArt.kWHITE, new Vector2(0, -548), depth: 20), kTEXT_NEXT)
+        UIParts.Caption(UIParts.AddButton(bottom.Transform, "Next", "", new Vector2(280, 88), UIArt.kROSE, UIArt.kWHITE, new Vector2(0, -548), depth: 20), kTEXT_NEXT)
             .onClick.Add(layer.OnTouchConfirm);
         return root;
     }

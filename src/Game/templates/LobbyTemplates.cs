@@ -53,24 +53,6 @@ public static class LobbyTemplates
     public const int kTEXT_MAIL = 60011;
     public const int kTEXT_SETTINGS = 60012;
 
-    /// <summary>
-    /// Gives a template's label its words from a text table when it first comes up; the template itself holds
-    /// no words, so every language reads its own.
-    /// </summary>
-    internal static UILabel Caption(UILabel label, int textCode, TextInitializer.kTYPE type = TextInitializer.kTYPE.Bundle)
-    {
-        label.Text = "";
-        TextInitializer.Add(label, textCode, type);
-        return label;
-    }
-
-    /// <summary>The same for the caption on a button made by <see cref="UIParts.AddButton"/>.</summary>
-    internal static UIButton Caption(UIButton button, int textCode, TextInitializer.kTYPE type = TextInitializer.kTYPE.Bundle)
-    {
-        if (button.Transform.Find("Label")?.SceneObject.GetComponent<UILabel>() is { } label) Caption(label, textCode, type);
-        return button;
-    }
-
     public static void Register()
     {
         Templates.Register(Constants.kPREFAB_UI_LOBBY, BuildLobby);
@@ -149,7 +131,7 @@ public static class LobbyTemplates
         UIArt.AddRoundedPanel(obj.Transform, "Card", new Vector2(600, 420), 40, UIArt.kWHITE.WithAlpha(0.92f), 1, new Vector2(0, 20));
         UIArt.AddTexture(obj.Transform, "IconBack", UIArt.SoftDisc(128), new Vector2(150, 150), UIArt.kROSE_LIGHT.WithAlpha(0.6f), 3,
             new Vector2(0, 110));
-        AddIcon(obj.Transform, "Icon", icon, 96, new Vector2(0, 110), 4);
+        UIParts.AddIcon(obj.Transform, "Icon", icon, 96, new Vector2(0, 110), 4);
         UIParts.AddLabel(obj.Transform, "Message", "This page opens soon.", UILabel.BodyFontSize, UIArt.kNAVY_SOFT, new Vector2(0, -10),
             width: 520, depth: 4);
         UIParts.AddLabel(obj.Transform, "Hint", "Swipe or use the bar below to move between pages.", UILabel.SmallFontSize,
@@ -216,7 +198,7 @@ public static class LobbyTemplates
         var episode = UIParts.AddButton(anchor.Transform, "EpisodeButton", "", size, UIArt.kWHITE, UIArt.kROSE, Vector2.Zero, depth: 20);
         var face = episode.SceneObject.Transform;
         face.Find("Label")?.SceneObject.SetActive(false);
-        Caption(UIParts.AddLabel(face, "Caption", "", UILabel.NameFontSize, UIArt.kROSE, new Vector2(-62, 2), width: 220, bold: true, depth: 23), kTEXT_EPISODE);
+        UIParts.Caption(UIParts.AddLabel(face, "Caption", "", UILabel.NameFontSize, UIArt.kROSE, new Vector2(-62, 2), width: 220, bold: true, depth: 23), kTEXT_EPISODE);
         var digits = new UISprite?[2];
         for (int i = 0; i < digits.Length; i++)
         {
@@ -229,9 +211,9 @@ public static class LobbyTemplates
         layer.m_SpriteOfSceneNumbers = digits;
         episode.onClick.Add(layer.OnTouchEnterStory);
 
-        var ending = Caption(UIParts.AddButton(anchor.Transform, "EndingButton", "", size, UIArt.kROSE, UIArt.kWHITE, Vector2.Zero, depth: 20), kTEXT_ENDING);
+        var ending = UIParts.Caption(UIParts.AddButton(anchor.Transform, "EndingButton", "", size, UIArt.kROSE, UIArt.kWHITE, Vector2.Zero, depth: 20), kTEXT_ENDING);
         ending.onClick.Add(layer.OnTouchEnterStory);
-        var special = Caption(UIParts.AddButton(anchor.Transform, "SpecialButton", "", size, UIArt.kLAVENDER, UIArt.kWHITE, Vector2.Zero, depth: 20), kTEXT_SPECIAL);
+        var special = UIParts.Caption(UIParts.AddButton(anchor.Transform, "SpecialButton", "", size, UIArt.kLAVENDER, UIArt.kWHITE, Vector2.Zero, depth: 20), kTEXT_SPECIAL);
         special.onClick.Add(layer.OnTouchEnterStory);
 
         layer.m_RootOfStoryButtons[(int)UILobby.kSTORY_BUTTON.Episode] = episode.SceneObject.Transform.Parent!.SceneObject;
@@ -254,7 +236,7 @@ public static class LobbyTemplates
         var sale = new SceneObject("Sale", offerwall.SceneObject.Transform.Parent!);
         sale.Transform.LocalPosition = new Vector3(30, 44, 0);
         var salePill = UIParts.AddRoundedRect(sale.Transform, "Pill", new Vector2(72, 30), 15, UIArt.kROSE, 30);
-        Caption(UIParts.AddLabel(salePill.Transform, "Label", "", 18, UIArt.kWHITE, new Vector2(0, 1), width: 64, bold: true, depth: 31), kTEXT_SALE);
+        UIParts.Caption(UIParts.AddLabel(salePill.Transform, "Label", "", 18, UIArt.kWHITE, new Vector2(0, 1), width: 64, bold: true, depth: 31), kTEXT_SALE);
         sale.SetActive(false);
         layer.m_RootOfOfferwallSale = sale;
 
@@ -270,20 +252,9 @@ public static class LobbyTemplates
         root.Transform.LocalPosition = new Vector3(position, 0f);
         var face = UIArt.AddRoundedPanel(root.Transform, "Face", new Vector2(96, 96), 48, UIArt.kWHITE, 20, Vector2.Zero, shadowAlpha: 0.22f);
         var button = UIParts.MakePressable(face, 0.94f);
-        AddIcon(face.Transform, "Icon", icon, 60, Vector2.Zero, 22);
-        Caption(UIParts.AddLabel(root.Transform, "Caption", "", UILabel.SmallFontSize, UIArt.kNAVY, new Vector2(0, -72), width: 150, bold: true, depth: 22), caption);
+        UIParts.AddIcon(face.Transform, "Icon", icon, 60, Vector2.Zero, 22);
+        UIParts.Caption(UIParts.AddLabel(root.Transform, "Caption", "", UILabel.SmallFontSize, UIArt.kNAVY, new Vector2(0, -72), width: 150, bold: true, depth: 22), caption);
         return button;
-    }
-
-    private static UISprite AddIcon(Transform parent, string name, string sprite, int size, Vector2 position, int depth)
-    {
-        var obj = new SceneObject(name, parent);
-        obj.Transform.LocalPosition = new Vector3(position, 0f);
-        var widget = obj.AddComponent<UISprite>();
-        widget.Size = new Vector2(size, size);
-        widget.Depth = depth;
-        obj.AddComponent<UILobbyIcon>().m_SpriteName = sprite;
-        return widget;
     }
 
     // Navigation bar -------------------------------------------------------------------------------------------
@@ -318,14 +289,14 @@ public static class LobbyTemplates
 
         var on = new SceneObject("Enable", obj.Transform);
         UIParts.AddRoundedRect(on.Transform, "Pill", new Vector2(156, 108), 30, UIArt.kROSE_LIGHT.WithAlpha(0.45f), 3);
-        AddIcon(on.Transform, "Icon", icon, 60, new Vector2(0, 18), 5);
-        Caption(UIParts.AddLabel(on.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kROSE, new Vector2(0, -32), width: 160, bold: true, depth: 5), caption);
+        UIParts.AddIcon(on.Transform, "Icon", icon, 60, new Vector2(0, 18), 5);
+        UIParts.Caption(UIParts.AddLabel(on.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kROSE, new Vector2(0, -32), width: 160, bold: true, depth: 5), caption);
         nav.m_RootOfEnableButton = on;
 
         var off = new SceneObject("Disable", obj.Transform);
         // The atlas icons carry their own colours; the unselected ones are only faded.
-        AddIcon(off.Transform, "Icon", icon, 52, new Vector2(0, 18), 5).Color = Color.White.WithAlpha(0.55f);
-        Caption(UIParts.AddLabel(off.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kNAVY_SOFT, new Vector2(0, -32), width: 160, depth: 5), caption);
+        UIParts.AddIcon(off.Transform, "Icon", icon, 52, new Vector2(0, 18), 5).Color = Color.White.WithAlpha(0.55f);
+        UIParts.Caption(UIParts.AddLabel(off.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kNAVY_SOFT, new Vector2(0, -32), width: 160, depth: 5), caption);
         nav.m_RootOfDisableButton = off;
         off.SetActive(state != UILobbyNav.kSTATE.Lobby);
         on.SetActive(state == UILobbyNav.kSTATE.Lobby);
@@ -343,7 +314,7 @@ public static class LobbyTemplates
         {
             var lockMark = new SceneObject("Lock", obj.Transform);
             lockMark.Transform.LocalPosition = new Vector3(30, 40, 0);
-            AddIcon(lockMark.Transform, "Icon", "icon_lock", 34, Vector2.Zero, 9);
+            UIParts.AddIcon(lockMark.Transform, "Icon", "icon_lock", 34, Vector2.Zero, 9);
             lockMark.SetActive(false);
             nav.m_RootOfLock = lockMark;
         }
@@ -404,7 +375,7 @@ public static class LobbyTemplates
         var pill = UIArt.AddRoundedPanel(root.Transform, "Pill", new Vector2(188, 60), 30, UIArt.kWHITE.WithAlpha(0.95f), 2, Vector2.Zero,
             shadowAlpha: 0.16f);
         button.TweenTarget = pill;
-        AddIcon(root.Transform, "Icon", icon, 46, new Vector2(-66, 0), 5);
+        UIParts.AddIcon(root.Transform, "Icon", icon, 46, new Vector2(-66, 0), 5);
         label = UIParts.AddLabel(root.Transform, "Count", "0", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(4, 1), width: 96, bold: true, depth: 5);
         UIParts.AddRoundedRect(root.Transform, "PlusBack", new Vector2(32, 32), 16, UIArt.kROSE, 5, new Vector2(68, 0));
         UIParts.AddLabel(root.Transform, "Plus", "+", UILabel.BodyFontSize, UIArt.kWHITE, new Vector2(68, 2), width: 32, bold: true, depth: 6);
@@ -419,7 +390,7 @@ public static class LobbyTemplates
         var face = UIArt.AddRoundedPanel(root.Transform, "Face", new Vector2(84, 84), 42, UIArt.kWHITE.WithAlpha(0.95f), 2, Vector2.Zero,
             shadowAlpha: 0.16f);
         var button = UIParts.MakePressable(face, 0.94f);
-        AddIcon(face.Transform, "Icon", icon, 52, Vector2.Zero, 5);
+        UIParts.AddIcon(face.Transform, "Icon", icon, 52, Vector2.Zero, 5);
         dot = new SceneObject("Dot", root.Transform);
         dot.Transform.LocalPosition = new Vector3(28, 28, 0);
         UIParts.AddRoundedRect(dot.Transform, "Ring", new Vector2(26, 26), 13, UIArt.kWHITE, 7);
@@ -471,8 +442,8 @@ public static class LobbyTemplates
         obj.Transform.LocalPosition = new Vector3(position, 0f);
         var face = UIParts.AddRoundedRect(obj.Transform, "Face", new Vector2(196, 120), 24, UIArt.kLAVENDER_LIGHT.WithAlpha(0.5f), 2);
         var button = UIParts.MakePressable(face);
-        AddIcon(obj.Transform, "Icon", icon, 52, new Vector2(0, 18), 4);
-        Caption(UIParts.AddLabel(obj.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kNAVY, new Vector2(0, -34), width: 180, bold: true, depth: 4), caption);
+        UIParts.AddIcon(obj.Transform, "Icon", icon, 52, new Vector2(0, 18), 4);
+        UIParts.Caption(UIParts.AddLabel(obj.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kNAVY, new Vector2(0, -34), width: 180, bold: true, depth: 4), caption);
         return button;
     }
 }

@@ -43,17 +43,9 @@ public static class MailTemplates
         Templates.Register(Constants.kPREFAB_UI_MAIL_REWARD_SLOT, BuildRewardSlot);
     }
 
-    private static UILabel Caption(UILabel label, int code)
-    {
-        TextInitializer.Add(label, code);
-        return label;
-    }
-
     private static UIButton AddCaptionButton(Transform parent, string name, int code, Vector2 size, Color face, Color text, Vector2 position, int depth)
     {
-        var button = UIParts.AddButton(parent, name, "", size, face, text, position, depth);
-        Caption(button.SceneObject.GetComponentInChildren<UILabel>()!, code);
-        return button;
+        return UIParts.Caption(UIParts.AddButton(parent, name, "", size, face, text, position, depth), code);
     }
 
     // Mailbox ------------------------------------------------------------------------------------------------
@@ -62,14 +54,13 @@ public static class MailTemplates
     {
         var (root, layer) = LayerTemplate.Build<UIMail>(Constants.kPREFAB_UI_MAIL, parent, kMAIL_DEPTH);
         var t = root.Transform;
-        var background = UIArt.AddTexture(t, "Background", UIArt.VerticalGradient(UIArt.kCREAM, UIArt.kBLUSH), UtilManager.ScreenMaxSize, Color.White, 0);
-        background.RaycastTarget = true;
+        UIParts.AddBackdrop(t);
 
         // The header is outside the content: while the list is being cleaned up the player can still leave.
         var header = new SceneObject("Header", t);
         header.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
         var h = header.Transform;
-        Caption(UIParts.AddLabel(h, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 566), width: 360, bold: true, depth: 2), kTEXT_TITLE);
+        UIParts.Caption(UIParts.AddLabel(h, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 566), width: 360, bold: true, depth: 2), kTEXT_TITLE);
         var back = AddCaptionButton(h, "Back", kTEXT_BACK, new Vector2(150, 80), UIArt.kWHITE, UIArt.kNAVY, new Vector2(-270, 566), 20);
         back.onClick.Add(layer.OnEscapeEvent);
 
@@ -83,19 +74,12 @@ public static class MailTemplates
         UIArt.AddTexture(empty.Transform, "Ring", UIArt.SoftDisc(160), new Vector2(160, 160), UIArt.kBLUSH, 2, new Vector2(0, 60));
         var envelope = UIParts.AddSprite(empty.Transform, "Icon", new Vector2(72, 72), 3, new Vector2(0, 60));
         envelope.SceneObject.AddComponent<UILobbyIcon>().m_SpriteName = "icon_mail";
-        Caption(UIParts.AddLabel(empty.Transform, "Label", "", UILabel.BodyFontSize, UIArt.kNAVY_SOFT, new Vector2(0, -60), width: 560, depth: 3), kTEXT_EMPTY);
+        UIParts.Caption(UIParts.AddLabel(empty.Transform, "Label", "", UILabel.BodyFontSize, UIArt.kNAVY_SOFT, new Vector2(0, -60), width: 560, depth: 3), kTEXT_EMPTY);
         layer.m_RootOfEmpty = empty;
 
-        var view = new SceneObject("ScrollView", c);
-        view.Transform.LocalPosition = new Vector3(0, 10, 0);
-        var panel = view.AddComponent<UIPanel>();
-        panel.Depth = kMAIL_DEPTH + 1;
-        panel.Clipping = UIClipping.Soft;
-        panel.ClipSize = kLIST_VIEW_SIZE;
-        panel.ClipSoftness = new Vector2(0, 16);
-        var scroll = view.AddComponent<UIScrollView>();
-        scroll.Movement = UIScrollView.MovementKind.Vertical;
-        scroll.DisableDragIfFits = true;
+        var scroll = UIParts.AddScrollView(c, "ScrollView", new Vector2(0, 10), kMAIL_DEPTH + 1, kLIST_VIEW_SIZE, new Vector2(0, 16),
+            UIScrollView.MovementKind.Vertical);
+        var view = scroll.SceneObject;
         layer.m_ScrollView = scroll;
         var gridObject = new SceneObject("Grid", view.Transform);
         gridObject.Transform.LocalPosition = new Vector3(0, kLIST_VIEW_SIZE.Y * 0.5f - kSLOT_CELL * 0.5f - 4, 0);
@@ -164,16 +148,9 @@ public static class MailTemplates
         UIParts.AddRoundedRect(t, "Divider", new Vector2(520, 2), 1, UIArt.kLAVENDER_LIGHT, 2, new Vector2(0, 306));
 
         // A long message scrolls inside its box rather than pushing the rewards off the card.
-        var messageView = new SceneObject("Message", t);
-        messageView.Transform.LocalPosition = new Vector3(0, 166, 0);
-        var messagePanel = messageView.AddComponent<UIPanel>();
-        messagePanel.Depth = kMAIL_POPUP_DEPTH + 1;
-        messagePanel.Clipping = UIClipping.Soft;
-        messagePanel.ClipSize = kMESSAGE_VIEW_SIZE;
-        messagePanel.ClipSoftness = new Vector2(0, 12);
-        var messageScroll = messageView.AddComponent<UIScrollView>();
-        messageScroll.Movement = UIScrollView.MovementKind.Vertical;
-        messageScroll.DisableDragIfFits = true;
+        var messageScroll = UIParts.AddScrollView(t, "Message", new Vector2(0, 166), kMAIL_POPUP_DEPTH + 1, kMESSAGE_VIEW_SIZE, new Vector2(0, 12),
+            UIScrollView.MovementKind.Vertical);
+        var messageView = messageScroll.SceneObject;
         layer.m_ScrollViewOfMessage = messageScroll;
         var message = UIParts.AddLabel(messageView.Transform, "Label", "", UILabel.BodyFontSize, UIArt.kNAVY,
             new Vector2(0, kMESSAGE_VIEW_SIZE.Y * 0.5f - 4), width: (int)kMESSAGE_VIEW_SIZE.X, depth: 2);
@@ -192,17 +169,10 @@ public static class MailTemplates
         layer.m_RootOfReward = reward;
         var r = reward.Transform;
         UIParts.AddRoundedRect(r, "Shelf", new Vector2(590, 236), 30, UIArt.kBLUSH.WithAlpha(0.7f), 2);
-        Caption(UIParts.AddLabel(r, "Label", "", UILabel.SmallFontSize, UIArt.kROSE, new Vector2(0, 96), width: 400, bold: true, depth: 3), kTEXT_REWARD);
-        var rewardView = new SceneObject("ScrollView", r);
-        rewardView.Transform.LocalPosition = new Vector3(0, -16, 0);
-        var rewardPanel = rewardView.AddComponent<UIPanel>();
-        rewardPanel.Depth = kMAIL_POPUP_DEPTH + 2;
-        rewardPanel.Clipping = UIClipping.Soft;
-        rewardPanel.ClipSize = kREWARD_VIEW_SIZE;
-        rewardPanel.ClipSoftness = new Vector2(16, 0);
-        var rewardScroll = rewardView.AddComponent<UIScrollView>();
-        rewardScroll.Movement = UIScrollView.MovementKind.Horizontal;
-        rewardScroll.DisableDragIfFits = true;
+        UIParts.Caption(UIParts.AddLabel(r, "Label", "", UILabel.SmallFontSize, UIArt.kROSE, new Vector2(0, 96), width: 400, bold: true, depth: 3), kTEXT_REWARD);
+        var rewardScroll = UIParts.AddScrollView(r, "ScrollView", new Vector2(0, -16), kMAIL_POPUP_DEPTH + 2, kREWARD_VIEW_SIZE, new Vector2(16, 0),
+            UIScrollView.MovementKind.Horizontal);
+        var rewardView = rewardScroll.SceneObject;
         layer.m_ScrollView = rewardScroll;
         var gridObject = new SceneObject("Grid", rewardView.Transform);
         var grid = gridObject.AddComponent<UIGrid>();

@@ -36,7 +36,7 @@ public static class MissionTemplates
     {
         var (root, layer) = LayerTemplate.Build<UIMission>(Constants.kPREFAB_UI_MISSION, parent, kMISSION_DEPTH);
         var t = root.Transform;
-        var title = Caption(UIParts.AddLabel(t, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 486), bold: true, depth: 2), kTEXT_TITLE);
+        var title = UIParts.Caption(UIParts.AddLabel(t, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 486), bold: true, depth: 2), kTEXT_TITLE);
         title.SceneObject.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
 
         // The card's height fits between the top bar and the navigation bar with room to spare.
@@ -66,16 +66,16 @@ public static class MissionTemplates
         layer.m_RootOfConfirmButton = confirm.Transform.Parent!.SceneObject;
 
         var change = AddFace(card, "ChangeButton", new Vector2(420, 84), UIArt.kLAVENDER_LIGHT, new Vector2(0, -334), layer.OnTouchChange);
-        Caption(UIParts.AddLabel(change.Transform, "Label", "", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, 2), width: 380, bold: true, depth: 12), kTEXT_CHANGE);
+        UIParts.Caption(UIParts.AddLabel(change.Transform, "Label", "", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, 2), width: 380, bold: true, depth: 12), kTEXT_CHANGE);
         layer.m_RootOfChangeButton = change.Transform.Parent!.SceneObject;
 
         var reduction = new SceneObject("ReductionButtons", card);
         var r = reduction.Transform;
         var cash = AddFace(r, "CashButton", new Vector2(290, 120), UIArt.kLAVENDER, new Vector2(-153, -260), layer.OnTouchReductionWithCash);
-        Caption(UIParts.AddLabel(cash.Transform, "Caption", "", UILabel.SmallFontSize, UIArt.kWHITE, new Vector2(0, 24), width: 250, bold: true, depth: 12), kTEXT_FINISH_NOW);
+        UIParts.Caption(UIParts.AddLabel(cash.Transform, "Caption", "", UILabel.SmallFontSize, UIArt.kWHITE, new Vector2(0, 24), width: 250, bold: true, depth: 12), kTEXT_FINISH_NOW);
         layer.m_LabelOfReductionWithCashButton = AddPrice(cash.Transform, new Vector2(0, -20));
         var ad = AddFace(r, "AdButton", new Vector2(290, 120), UIArt.kROSE, new Vector2(153, -260), layer.OnTouchReductionWithAd);
-        AddIcon(ad.Transform, "Icon", "icon_ad", 40, new Vector2(0, 28), 12);
+        UIParts.AddIcon(ad.Transform, "Icon", "icon_ad", 40, new Vector2(0, 28), 12);
         layer.m_LabelOfReductionWithAdButton = UIParts.AddLabel(ad.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kWHITE, new Vector2(0, -18),
             width: 260, height: 60, bold: true, depth: 12);
         layer.m_RootOfReductionWithAd = ad.Transform.Parent!.SceneObject;
@@ -92,22 +92,22 @@ public static class MissionTemplates
         LayerTemplate.AddTouchBlocker(root, UIArt.kNAVY.WithAlpha(0.5f));
         UIArt.AddRoundedPanel(t, "Card", new Vector2(600, 720), 40, UIArt.kCREAM, 1, Vector2.Zero, shadowAlpha: 0.3f);
         UIParts.AddRoundedRect(t, "Accent", new Vector2(120, 8), 4, UIArt.kROSE_LIGHT, 2, new Vector2(0, 326));
-        Caption(UIParts.AddLabel(t, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 266), width: 540, bold: true, depth: 3), kTEXT_CHANGE_TITLE);
+        UIParts.Caption(UIParts.AddLabel(t, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 266), width: 540, bold: true, depth: 3), kTEXT_CHANGE_TITLE);
         UIArt.AddTexture(t, "IconBack", UIArt.SoftDisc(128), new Vector2(130, 130), UIArt.kLAVENDER_LIGHT, 2, new Vector2(0, 158));
-        AddIcon(t, "Icon", "icon_mission", 80, new Vector2(0, 158), 3);
-        Caption(UIParts.AddLabel(t, "Desc", "", UILabel.BodyFontSize, UIArt.kNAVY_SOFT, new Vector2(0, 54), width: 520, height: 84, depth: 3), kTEXT_CHANGE_DESC);
+        UIParts.AddIcon(t, "Icon", "icon_mission", 80, new Vector2(0, 158), 3);
+        UIParts.Caption(UIParts.AddLabel(t, "Desc", "", UILabel.BodyFontSize, UIArt.kNAVY_SOFT, new Vector2(0, 54), width: 520, height: 84, depth: 3), kTEXT_CHANGE_DESC);
 
         var ad = AddFace(t, "AdButton", new Vector2(460, 96), UIArt.kROSE, new Vector2(0, -62), layer.OnTouchAd);
-        AddIcon(ad.Transform, "Icon", "icon_ad", 44, new Vector2(-180, 0), 12);
+        UIParts.AddIcon(ad.Transform, "Icon", "icon_ad", 44, new Vector2(-180, 0), 12);
         layer.m_LabelOfAd = UIParts.AddLabel(ad.Transform, "Label", "", UILabel.BodyFontSize, UIArt.kWHITE, new Vector2(20, 2), width: 340, bold: true, depth: 12);
         layer.m_RootOfAd = ad.Transform.Parent!.SceneObject;
 
         var cash = AddFace(t, "CashButton", new Vector2(460, 96), UIArt.kLAVENDER, new Vector2(0, -172), layer.OnTouchCash);
-        Caption(UIParts.AddLabel(cash.Transform, "Caption", "", UILabel.BodyFontSize, UIArt.kWHITE, new Vector2(-60, 2), width: 230, bold: true, depth: 12), kTEXT_CHANGE);
+        UIParts.Caption(UIParts.AddLabel(cash.Transform, "Caption", "", UILabel.BodyFontSize, UIArt.kWHITE, new Vector2(-60, 2), width: 230, bold: true, depth: 12), kTEXT_CHANGE);
         layer.m_LabelOfCash = AddPrice(cash.Transform, new Vector2(120, 0));
 
         var close = AddFace(t, "CloseButton", new Vector2(240, 80), UIArt.kWHITE, new Vector2(0, -282), layer.OnEscapeEvent);
-        Caption(UIParts.AddLabel(close.Transform, "Label", "", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, 2), width: 210, bold: true, depth: 12), kTEXT_CLOSE);
+        UIParts.Caption(UIParts.AddLabel(close.Transform, "Label", "", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, 2), width: 210, bold: true, depth: 12), kTEXT_CLOSE);
         return root;
     }
 
@@ -126,35 +126,17 @@ public static class MissionTemplates
     /// <summary>A gem picture and the price next to it, centred on <paramref name="position"/>; returns the price label.</summary>
     internal static UILabel AddPrice(Transform parent, Vector2 position)
     {
-        AddIcon(parent, "Gem", "icon_gem", 40, position + new Vector2(-24, 0), 12);
+        UIParts.AddIcon(parent, "Gem", "icon_gem", 40, position + new Vector2(-24, 0), 12);
         // Left-aligned from just right of the gem, so one digit or three stay next to it.
         var label = UIParts.AddLabel(parent, "Price", "", UILabel.NameFontSize, UIArt.kWHITE, position + new Vector2(46, 2), width: 80, bold: true, depth: 12);
         label.Alignment = TextAlignment.Left;
         return label;
     }
 
-    internal static UISprite AddIcon(Transform parent, string name, string sprite, int size, Vector2 position, int depth)
-    {
-        var widget = UIParts.AddSprite(parent, name, new Vector2(size, size), depth, position);
-        widget.SceneObject.AddComponent<UILobbyIcon>().m_SpriteName = sprite;
-        return widget;
-    }
-
-    internal static UILabel Caption(UILabel label, int code)
-    {
-        TextInitializer.Add(label, code);
-        return label;
-    }
-
     /// <summary>A rounded track and the rose bar that fills it from the left.</summary>
     private static UISprite AddGauge(Transform parent, Vector2 size, int depth, float y)
     {
-        var track = size + new Vector2(8, 8);
-        UIParts.AddRoundedRect(parent, "GaugeTrack", track, (int)(track.Y * 0.5f), UIArt.kLAVENDER_LIGHT, depth, new Vector2(0, y));
-        var gauge = UIParts.AddSprite(parent, "Gauge", size, depth + 1, new Vector2(-size.X * 0.5f, y));
-        gauge.Pivot = Pivot.Left;
-        gauge.Type = SpriteType.Filled;
-        gauge.FillDirection = FillDirection.Horizontal;
+        var gauge = UIParts.AddGauge(parent, size, depth, y);
         gauge.FillAmount = 0f;
         gauge.SceneObject.AddComponent<UILobbyIcon>().m_SpriteName = kGAUGE_SPRITE;
         return gauge;

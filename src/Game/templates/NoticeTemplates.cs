@@ -35,16 +35,9 @@ public static class NoticeTemplates
             width: 520, bold: true, depth: 5), kTEXT_TITLE, TextInitializer.kTYPE.Local);
         UIParts.AddRoundedRect(t, "Window", kVIEW_SIZE + new Vector2(8, 8), 20, UIArt.kWHITE, 3, new Vector2(0, kVIEW_Y));
 
-        var view = new SceneObject("ScrollView", t);
-        view.Transform.LocalPosition = new Vector3(0, kVIEW_Y, 0);
-        var panel = view.AddComponent<UIPanel>();
-        panel.Depth = kNOTICE_DEPTH + 1;
-        panel.Clipping = UIClipping.Soft;
-        panel.ClipSize = kVIEW_SIZE;
-        panel.ClipSoftness = new Vector2(0, 12);
-        var scroll = view.AddComponent<UIScrollView>();
-        scroll.Movement = UIScrollView.MovementKind.Vertical;
-        scroll.DisableDragIfFits = true;
+        var scroll = UIParts.AddScrollView(t, "ScrollView", new Vector2(0, kVIEW_Y), kNOTICE_DEPTH + 1, kVIEW_SIZE, new Vector2(0, 12),
+            UIScrollView.MovementKind.Vertical);
+        var view = scroll.SceneObject;
         layer.m_Scrollview = scroll;
         var slots = new SceneObject("Slots", view.Transform);
         slots.Transform.LocalPosition = new Vector3(0, kVIEW_SIZE.Y / 2f, 0);

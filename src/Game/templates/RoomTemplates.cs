@@ -60,7 +60,7 @@ public static class RoomTemplates
     {
         var (root, layer) = LayerTemplate.Build<UIRoom>(Constants.kPREFAB_UI_ROOM, parent, kROOM_DEPTH);
         var t = root.Transform;
-        var title = LobbyTemplates.Caption(UIParts.AddLabel(t, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, kTITLE_Y), bold: true, depth: 2), LobbyTemplates.kTEXT_NAV_ROOM);
+        var title = UIParts.Caption(UIParts.AddLabel(t, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, kTITLE_Y), bold: true, depth: 2), LobbyTemplates.kTEXT_NAV_ROOM);
         title.SceneObject.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
         layer.m_TransOfRoot = new Transform?[kCARD_ANCHORS.Length];
         for (int i = 0; i < kCARD_ANCHORS.Length; i++)
@@ -88,7 +88,7 @@ public static class RoomTemplates
         slot.m_SpriteOfIcon = UIParts.AddSprite(t, "Icon", new Vector2(150, 150), 4, new Vector2(0, 50));
         slot.m_LabelOfName = UIParts.AddLabel(t, "Name", "", UILabel.NameFontSize, UIArt.kNAVY, new Vector2(0, -54), width: 260, bold: true, depth: 6);
 
-        slot.m_SpriteOfGauge = AddGauge(t, kGAUGE_SIZE, 5, -96);
+        slot.m_SpriteOfGauge = UIParts.AddGauge(t, kGAUGE_SIZE, 5, -96);
 
         var favor = new SceneObject("LabelFavor", t);
         favor.Transform.LocalPosition = new Vector3(0, -126, 0);
@@ -97,7 +97,7 @@ public static class RoomTemplates
 
         var max = new SceneObject("MaxFavor", t);
         max.Transform.LocalPosition = new Vector3(0, -126, 0);
-        slot.m_LabelOfMaxFavor = LobbyTemplates.Caption(UIParts.AddLabel(max.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kROSE, Vector2.Zero, width: 240, bold: true, depth: 6), kTEXT_MAX);
+        slot.m_LabelOfMaxFavor = UIParts.Caption(UIParts.AddLabel(max.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kROSE, Vector2.Zero, width: 240, bold: true, depth: 6), kTEXT_MAX);
         var hearts = new SceneObject("Hearts", max.Transform);
         hearts.Transform.LocalPosition = new Vector3(0, 126, 0);
         var emitter = AddHearts(hearts, 8, 32, 7);
@@ -112,7 +112,7 @@ public static class RoomTemplates
         // The lock veils the whole card; the card still takes the tap, which then says when the rooms open.
         var lockRoot = UIParts.AddRoundedRect(t, "Lock", kCARD_SIZE, 32, UIArt.kNAVY.WithAlpha(0.45f), 8);
         UIParts.AddRoundedRect(lockRoot.Transform, "Badge", new Vector2(150, 52), 26, UIArt.kWHITE.WithAlpha(0.92f), 9, new Vector2(0, 50));
-        LobbyTemplates.Caption(UIParts.AddLabel(lockRoot.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kNAVY, new Vector2(0, 51), width: 140, bold: true, depth: 10), kTEXT_LOCKED);
+        UIParts.Caption(UIParts.AddLabel(lockRoot.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kNAVY, new Vector2(0, 51), width: 140, bold: true, depth: 10), kTEXT_LOCKED);
         slot.m_SpriteOfLock = lockRoot;
         return obj;
     }
@@ -123,11 +123,10 @@ public static class RoomTemplates
     {
         var (root, layer) = LayerTemplate.Build<UIRoomInfo>(Constants.kPREFAB_UI_ROOM_INFO, parent, kROOM_INFO_DEPTH);
         var t = root.Transform;
-        var background = UIArt.AddTexture(t, "Background", UIArt.VerticalGradient(UIArt.kCREAM, UIArt.kBLUSH), UtilManager.ScreenMaxSize, Color.White, 0);
-        background.RaycastTarget = true;
+        UIParts.AddBackdrop(t);
         UIArt.AddTexture(t, "Glow", UIArt.SoftDisc(256), new Vector2(640, 640), UIArt.kWHITE.WithAlpha(0.8f), 1, new Vector2(0, 220));
 
-        var back = LobbyTemplates.Caption(UIParts.AddButton(t, "Back", "", new Vector2(160, 80), UIArt.kWHITE, UIArt.kNAVY, new Vector2(-260, 566), depth: 60), kTEXT_BACK);
+        var back = UIParts.Caption(UIParts.AddButton(t, "Back", "", new Vector2(160, 80), UIArt.kWHITE, UIArt.kNAVY, new Vector2(-260, 566), depth: 60), kTEXT_BACK);
         back.onClick.Add(layer.OnEscapeEvent);
         back.Transform.Parent!.SceneObject.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
 
@@ -158,21 +157,14 @@ public static class RoomTemplates
         shelf.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Bottom;
         var s = shelf.Transform;
         UIArt.AddRoundedPanel(s, "Shelf", new Vector2(680, 300), 36, UIArt.kCREAM, 1, Vector2.Zero, shadowAlpha: 0.2f);
-        LobbyTemplates.Caption(UIParts.AddLabel(s, "Title", "", UILabel.NameFontSize, UIArt.kROSE, new Vector2(0, 118), width: 400, bold: true, depth: 3), kTEXT_GIFTS);
+        UIParts.Caption(UIParts.AddLabel(s, "Title", "", UILabel.NameFontSize, UIArt.kROSE, new Vector2(0, 118), width: 400, bold: true, depth: 3), kTEXT_GIFTS);
         var empty = new SceneObject("Empty", s);
-        LobbyTemplates.Caption(UIParts.AddLabel(empty.Transform, "Label", "", UILabel.BodyFontSize, UIArt.kNAVY_SOFT, new Vector2(0, -16), width: 560, depth: 3), kTEXT_NO_GIFTS);
+        UIParts.Caption(UIParts.AddLabel(empty.Transform, "Label", "", UILabel.BodyFontSize, UIArt.kNAVY_SOFT, new Vector2(0, -16), width: 560, depth: 3), kTEXT_NO_GIFTS);
         layer.m_RootOfEmptyLabel = empty;
 
-        var view = new SceneObject("ScrollView", s);
-        view.Transform.LocalPosition = new Vector3(0, -20, 0);
-        var panel = view.AddComponent<UIPanel>();
-        panel.Depth = kROOM_INFO_DEPTH + 3;
-        panel.Clipping = UIClipping.Soft;
-        panel.ClipSize = kGIFT_VIEW_SIZE;
-        panel.ClipSoftness = new Vector2(24, 0);
-        var scroll = view.AddComponent<UIScrollView>();
-        scroll.Movement = UIScrollView.MovementKind.Horizontal;
-        scroll.DisableDragIfFits = true;
+        var scroll = UIParts.AddScrollView(s, "ScrollView", new Vector2(0, -20), kROOM_INFO_DEPTH + 3, kGIFT_VIEW_SIZE, new Vector2(24, 0),
+            UIScrollView.MovementKind.Horizontal);
+        var view = scroll.SceneObject;
         layer.m_ScrollView = scroll;
         var gridObject = new SceneObject("Grid", view.Transform);
         gridObject.Transform.LocalPosition = new Vector3(-kGIFT_VIEW_SIZE.X * 0.5f + kGIFT_CELL.X * 0.5f + 8, 0, 0);
@@ -223,7 +215,7 @@ public static class RoomTemplates
         layer.m_Particle = emitter;
         layer.m_ParticleRenderer = emitter;
 
-        layer.m_SpriteOfGauge = AddGauge(t, new Vector2(360, 30), 4, -40);
+        layer.m_SpriteOfGauge = UIParts.AddGauge(t, new Vector2(360, 30), 4, -40);
         layer.m_LabelOfValue = UIParts.AddLabel(t, "Value", "", UILabel.TitleFontSize, UIArt.kROSE, new Vector2(0, -110), width: 300, bold: true, depth: 6);
         return root;
     }
@@ -273,21 +265,6 @@ public static class RoomTemplates
     }
 
     // Parts ------------------------------------------------------------------------------------------------------
-
-    /// <summary>
-    /// A favor gauge centred at <paramref name="y"/>: a rounded track 8 larger than the bar, and the bar that fills
-    /// from its left edge, one depth above it.
-    /// </summary>
-    private static UISprite AddGauge(Transform parent, Vector2 size, int depth, float y)
-    {
-        var track = size + new Vector2(8, 8);
-        UIParts.AddRoundedRect(parent, "GaugeTrack", track, (int)(track.Y * 0.5f), UIArt.kLAVENDER_LIGHT, depth, new Vector2(0, y));
-        var gauge = UIParts.AddSprite(parent, "Gauge", size, depth + 1, new Vector2(-size.X * 0.5f, y));
-        gauge.Pivot = Pivot.Left;
-        gauge.Type = SpriteType.Filled;
-        gauge.FillDirection = FillDirection.Horizontal;
-        return gauge;
-    }
 
     /// <summary>An emitter with its hearts, hidden until emitted; soft discs until the character's heart picture is set.</summary>
     internal static UIHeartEmitter AddHearts(SceneObject holder, int count, int size, int depth)

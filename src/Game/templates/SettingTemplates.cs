@@ -64,22 +64,15 @@ public static class SettingTemplates
     {
         LayerTemplate.AddTouchBlocker(root, new Color(0f, 0f, 0f, 0.55f));
         UIArt.AddRoundedPanel(root.Transform, "Card", size, 40, UIArt.kCREAM, 2, Vector2.Zero);
-        Caption(UIParts.AddLabel(root.Transform, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, titleY), bold: true), titleCode);
+        UIParts.Caption(UIParts.AddLabel(root.Transform, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, titleY), bold: true), titleCode);
         return root.Transform;
-    }
-
-    private static UILabel Caption(UILabel label, int code, TextInitializer.kTYPE type = TextInitializer.kTYPE.Bundle)
-    {
-        label.Text = "";
-        TextInitializer.Add(label, code, type);
-        return label;
     }
 
     private static UIButton Button(Transform parent, string name, int code, Vector2 size, Vector2 position, Action onClick,
         Color? face = null, Color? text = null, TextInitializer.kTYPE type = TextInitializer.kTYPE.Bundle)
     {
         var button = UIParts.AddButton(parent, name, "", size, face ?? UIArt.kWHITE, text ?? UIArt.kNAVY, position);
-        if (code != 0) Caption(LabelOf(button), code, type);
+        if (code != 0) UIParts.Caption(LabelOf(button), code, type);
         button.onClick.Add(onClick);
         return button;
     }
@@ -182,7 +175,7 @@ public static class SettingTemplates
         // Under a plain root, so the card's shadow hides with it.
         var infoRoot = new SceneObject("Info", p);
         var infoCard = UIArt.AddRoundedPanel(infoRoot.Transform, "Card", new Vector2(440, 150), 24, UIArt.kLAVENDER_LIGHT, 20, new Vector2(60, 290), shadowAlpha: 0.1f);
-        Caption(UIParts.AddLabel(infoCard.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kNAVY, Vector2.Zero, width: 400, height: 130, depth: 21),
+        UIParts.Caption(UIParts.AddLabel(infoCard.Transform, "Label", "", UILabel.SmallFontSize, UIArt.kNAVY, Vector2.Zero, width: 400, height: 130, depth: 21),
             kTEXT_PERSONAL_AD_INFO).Overflow = LabelOverflow.ShrinkContent;
         layer.m_RootOfPersonalAdInfo = infoRoot;
 
@@ -231,7 +224,7 @@ public static class SettingTemplates
     {
         var (root, layer) = LayerTemplate.Build<UIAccountLink>(Constants.kPREFAB_UI_SETTING_ACCOUNT_LINK, parent, kSETTING_POPUP_DEPTH);
         var t = Card(root, new Vector2(620, 820), kTEXT_LINK_ACCOUNT, 340);
-        Caption(UIParts.AddLabel(t, "Explain", "", UILabel.SmallFontSize, UIArt.kNAVY_SOFT, new Vector2(0, 255), width: 520, height: 80), kTEXT_LINK_EXPLAIN);
+        UIParts.Caption(UIParts.AddLabel(t, "Explain", "", UILabel.SmallFontSize, UIArt.kNAVY_SOFT, new Vector2(0, 255), width: 520, height: 80), kTEXT_LINK_EXPLAIN);
         layer.m_InputOfEmail = Field(t, "Email", kTEXT_EMAIL, new Vector2(0, 155), 254);
         layer.m_InputOfPassword = Field(t, "Password", kTEXT_PASSWORD, new Vector2(0, 59), 256, masked: true);
         Button(t, "SignIn", kTEXT_SIGN_IN, kHALF, new Vector2(-kHALF_X + 10, -45), layer.OnTouchSignIn, UIArt.kLAVENDER_LIGHT);
@@ -251,17 +244,17 @@ public static class SettingTemplates
     {
         var (root, layer) = LayerTemplate.Build<UIRestoreAccount>(Constants.kPREFAB_UI_RESTORE_ACCOUNT, parent, kSETTING_POPUP_DEPTH);
         var t = Card(root, new Vector2(640, 1120), kTEXT_RESTORE_ACCOUNT, 500);
-        Caption(UIParts.AddLabel(t, "Explain", "", UILabel.SmallFontSize, UIArt.kNAVY_SOFT, new Vector2(0, 432), width: 540, height: 72), kTEXT_RESTORE_EXPLAIN);
+        UIParts.Caption(UIParts.AddLabel(t, "Explain", "", UILabel.SmallFontSize, UIArt.kNAVY_SOFT, new Vector2(0, 432), width: 540, height: 72), kTEXT_RESTORE_EXPLAIN);
 
         var mine = UIArt.AddRoundedPanel(t, "Mine", new Vector2(560, 340), 28, UIArt.kWHITE, 4, new Vector2(0, 220), shadowAlpha: 0.1f);
-        Caption(UIParts.AddLabel(mine.Transform, "Header", "", UILabel.SmallFontSize, UIArt.kROSE, new Vector2(0, 138), width: 500, bold: true, depth: 6), kTEXT_THIS_ACCOUNT);
-        Caption(UIParts.AddLabel(mine.Transform, "IdCaption", "", UILabel.SmallFontSize, UIArt.kNAVY_SOFT, new Vector2(0, 100), width: 500, depth: 6), kTEXT_ACCOUNT_ID);
+        UIParts.Caption(UIParts.AddLabel(mine.Transform, "Header", "", UILabel.SmallFontSize, UIArt.kROSE, new Vector2(0, 138), width: 500, bold: true, depth: 6), kTEXT_THIS_ACCOUNT);
+        UIParts.Caption(UIParts.AddLabel(mine.Transform, "IdCaption", "", UILabel.SmallFontSize, UIArt.kNAVY_SOFT, new Vector2(0, 100), width: 500, depth: 6), kTEXT_ACCOUNT_ID);
         layer.m_LabelOfMyUUID = UIParts.AddLabel(mine.Transform, "Id", "", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, 64), width: 520, bold: true, depth: 6);
-        Caption(UIParts.AddLabel(mine.Transform, "CodeCaption", "", UILabel.SmallFontSize, UIArt.kNAVY_SOFT, new Vector2(0, 26), width: 500, depth: 6), kTEXT_RECOVERY_CODE);
+        UIParts.Caption(UIParts.AddLabel(mine.Transform, "CodeCaption", "", UILabel.SmallFontSize, UIArt.kNAVY_SOFT, new Vector2(0, 26), width: 500, depth: 6), kTEXT_RECOVERY_CODE);
         layer.m_LabelOfMyCode = UIParts.AddLabel(mine.Transform, "Code", "", UILabel.NameFontSize, UIArt.kROSE, new Vector2(0, -16), width: 520, bold: true, depth: 6);
         Button(mine.Transform, "IssueCode", kTEXT_NEW_CODE, new Vector2(360, 80), new Vector2(0, -110), layer.OnTouchIssueCode, UIArt.kLAVENDER_LIGHT);
 
-        Caption(UIParts.AddLabel(t, "OtherHeader", "", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, 0), width: 540, bold: true), kTEXT_RESTORE_OTHER);
+        UIParts.Caption(UIParts.AddLabel(t, "OtherHeader", "", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, 0), width: 540, bold: true), kTEXT_RESTORE_OTHER);
         layer.m_InputOfUUID = Field(t, "TargetId", kTEXT_ACCOUNT_ID, new Vector2(0, -84), 64);
         layer.m_InputOfCode = Field(t, "TargetCode", kTEXT_RECOVERY_CODE, new Vector2(0, -180), 64);
         Button(t, "Restore", kTEXT_RESTORE, new Vector2(300, 84), new Vector2(0, -286), layer.OnTouchRestoreButton, UIArt.kROSE, UIArt.kWHITE);

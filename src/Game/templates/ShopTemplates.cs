@@ -73,13 +73,6 @@ public static class ShopTemplates
         return button;
     }
 
-    private static UISprite Icon(Transform parent, string name, string sprite, int size, Vector2 position, int depth)
-    {
-        var widget = UIParts.AddSprite(parent, name, new Vector2(size, size), depth, position);
-        widget.SceneObject.AddComponent<UILobbyIcon>().m_SpriteName = sprite;
-        return widget;
-    }
-
     private static SceneObject Pill(Transform parent, string name, string text, Vector2 size, Color face, Color color, Vector2 position, int depth,
         out UILabel label, int fontSize = UILabel.SmallFontSize)
     {
@@ -107,7 +100,7 @@ public static class ShopTemplates
         root.Transform.LocalPosition = new Vector3(position, 0f);
         var face = UIArt.AddRoundedPanel(root.Transform, "Face", new Vector2(84, 84), 42, UIArt.kWHITE, 20, Vector2.Zero, shadowAlpha: 0.2f);
         var button = UIParts.MakePressable(face, 0.94f);
-        Icon(face.Transform, "Icon", "icon_close", 44, Vector2.Zero, 22);
+        UIParts.AddIcon(face.Transform, "Icon", "icon_close", 44, Vector2.Zero, 22);
         button.onClick.Add(onClick);
         return button;
     }
@@ -118,15 +111,14 @@ public static class ShopTemplates
     {
         var (root, layer) = LayerTemplate.Build<UIShop>(Constants.kPREFAB_UI_SHOP, parent, kSHOP_DEPTH);
         var t = root.Transform;
-        var background = UIArt.AddTexture(t, "Background", UIArt.VerticalGradient(UIArt.kCREAM, UIArt.kBLUSH), UtilManager.ScreenMaxSize, Color.White, 0);
-        background.RaycastTarget = true;
+        UIParts.AddBackdrop(t);
 
         var header = new SceneObject("Header", t);
         header.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
         var h = header.Transform;
         var back = UIParts.AddButton(h, "Back", "", new Vector2(88, 88), UIArt.kWHITE, UIArt.kNAVY, new Vector2(-300, 486), depth: 20);
         back.SceneObject.GetComponentInChildren<UILabel>()?.SceneObject.SetActive(false);
-        Icon(back.Transform, "Icon", "icon_back", 48, Vector2.Zero, 23);
+        UIParts.AddIcon(back.Transform, "Icon", "icon_back", 48, Vector2.Zero, 23);
         back.onClick.Add(layer.OnEscapeEvent);
         Caption(h, "Title", kTEXT_SHOP, UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 486), width: 400, bold: true, depth: 20);
 
@@ -136,17 +128,9 @@ public static class ShopTemplates
         (layer.m_SpriteOfItemTabOn, layer.m_SpriteOfItemTabOff) = BuildTab(tabs.Transform, "ItemTab", kTEXT_TAB_ITEM, 160, layer.OnTouchItemTab);
         layer.m_SpriteOfItemTabOn.SetActive(false);
 
-        var view = new SceneObject("ScrollView", t);
-        view.Transform.LocalPosition = new Vector3(0, kSCROLL_TOP - kSCROLL_SIZE.Y / 2, 0);
-        view.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.HalfTop;
-        var panel = view.AddComponent<UIPanel>();
-        panel.Depth = kSHOP_DEPTH + 1;
-        panel.Clipping = UIClipping.Soft;
-        panel.ClipSize = kSCROLL_SIZE;
-        panel.ClipSoftness = new Vector2(0, 24);
-        var scroll = view.AddComponent<UIScrollView>();
-        scroll.Movement = UIScrollView.MovementKind.Vertical;
-        scroll.DisableDragIfFits = true;
+        var scroll = UIParts.AddScrollView(t, "ScrollView", new Vector2(0, kSCROLL_TOP - kSCROLL_SIZE.Y / 2), kSHOP_DEPTH + 1, kSCROLL_SIZE,
+            new Vector2(0, 24), UIScrollView.MovementKind.Vertical, FixedPosition.kTYPE.HalfTop);
+        var view = scroll.SceneObject;
         layer.m_ScrollView = scroll;
 
         layer.m_GridOfItem = AddGrid(view.Transform, "GridOfItem", kITEM_CELL, 2, new Vector2(0, kSCROLL_SIZE.Y / 2 - kITEM_CELL.Y / 2 - 12));
@@ -251,23 +235,16 @@ public static class ShopTemplates
 
         var gems = new SceneObject("GemReward", t);
         gems.Transform.LocalPosition = new Vector3(kPOS_OF_DEFAULT_GEM, 0f);
-        Icon(gems.Transform, "Icon", "icon_gem", 56, new Vector2(-70, 0), 5);
+        UIParts.AddIcon(gems.Transform, "Icon", "icon_gem", 56, new Vector2(-70, 0), 5);
         slot.m_LabelOfName = UIParts.AddLabel(gems.Transform, "Label", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(40, 2), width: 180,
             bold: true, depth: 5);
         slot.m_RootOfGemReward = gems;
         slot.m_PosOfAddProductGem = kPOS_OF_ADD_PRODUCT_GEM;
         slot.m_PosOfDefaultGem = kPOS_OF_DEFAULT_GEM;
 
-        var view = new SceneObject("Items", t);
-        view.Transform.LocalPosition = new Vector3(110, -10, 0);
-        var panel = view.AddComponent<UIPanel>();
-        panel.Depth = kSHOP_DEPTH + 2;
-        panel.Clipping = UIClipping.Soft;
-        panel.ClipSize = kSTRIP_SIZE;
-        panel.ClipSoftness = new Vector2(16, 0);
-        var scroll = view.AddComponent<UIScrollView>();
-        scroll.Movement = UIScrollView.MovementKind.Horizontal;
-        scroll.DisableDragIfFits = true;
+        var scroll = UIParts.AddScrollView(t, "Items", new Vector2(110, -10), kSHOP_DEPTH + 2, kSTRIP_SIZE, new Vector2(16, 0),
+            UIScrollView.MovementKind.Horizontal);
+        var view = scroll.SceneObject;
         slot.m_ScrollViewOfItemSlot = scroll;
         var gridObject = new SceneObject("Grid", view.Transform);
         gridObject.Transform.LocalPosition = new Vector3(-kSTRIP_SIZE.X / 2 + kSTRIP_CELL / 2, 0, 0);
@@ -342,7 +319,7 @@ public static class ShopTemplates
         var timer = new SceneObject("Timer", level.Transform);
         timer.Transform.LocalPosition = new Vector3(0, 372, 0);
         UIParts.AddRoundedRect(timer.Transform, "Back", new Vector2(420, 64), 32, UIArt.kNAVY, 4);
-        Icon(timer.Transform, "Icon", "icon_clock", 40, new Vector2(-170, 0), 5);
+        UIParts.AddIcon(timer.Transform, "Icon", "icon_clock", 40, new Vector2(-170, 0), 5);
         Caption(timer.Transform, "Caption", kTEXT_OFFER_ENDS, UILabel.SmallFontSize, UIArt.kWHITE, new Vector2(-40, 1), width: 180, depth: 5);
         layer.m_LabelOfTimer = UIParts.AddLabel(timer.Transform, "Label", "", UILabel.BodyFontSize, Color.FromBytes(209, 121, 255), new Vector2(116, 1),
             width: 150, bold: true, depth: 5);
@@ -427,7 +404,7 @@ public static class ShopTemplates
         slot.m_LabelOfEtc = Caption(slot.Transform, "Etc", kTEXT_ALL_DATES, UILabel.SmallFontSize, UIDatePackageSlot.kCOLOR_ALL_BUTTON,
             new Vector2(100, 88 - 63), width: 250, bold: true, depth: 6);
         slot.m_LabelOfEtc.EffectColor = UIArt.kNAVY.WithAlpha(0.5f);
-        slot.m_ListOfEtc.Add(Icon(slot.Transform, "Star", "icon_star", 30, new Vector2(-38, 88 - 64), 7).SceneObject);
+        slot.m_ListOfEtc.Add(UIParts.AddIcon(slot.Transform, "Star", "icon_star", 30, new Vector2(-38, 88 - 64), 7).SceneObject);
         return slot;
     }
 
@@ -441,7 +418,7 @@ public static class ShopTemplates
         // On the buy button's left end, clear of the price.
         lockMark.Transform.LocalPosition = new Vector3(112, -115 + 44, 0);
         UIParts.AddRoundedRect(lockMark.Transform, "Back", new Vector2(64, 64), 32, UIArt.kWHITE, 1);
-        Icon(lockMark.Transform, "Icon", "icon_lock", 40, Vector2.Zero, 2);
+        UIParts.AddIcon(lockMark.Transform, "Icon", "icon_lock", 40, Vector2.Zero, 2);
         lockMark.SetActive(false);
         slot.m_RootOfLock = lockMark;
         return slot;
@@ -475,7 +452,7 @@ public static class ShopTemplates
         var (root, layer) = LayerTemplate.Build<UIFreeChargePopup>(Constants.kPREFAB_UI_LOBBY_FREE_CHARGE_POPUP, parent, kFREE_CHARGE_DEPTH);
         var card = PopupCard(root, new Vector2(640, 820), Vector2.Zero, kFREE_CHARGE_DEPTH);
         CloseButton(card, new Vector2(272, 362), layer.OnEscapeEvent);
-        Icon(card, "Gem", "icon_gem", 96, new Vector2(0, 310), 4);
+        UIParts.AddIcon(card, "Gem", "icon_gem", 96, new Vector2(0, 310), 4);
         Caption(card, "Title", kTEXT_FREE_GEMS, UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 220), width: 520, bold: true, depth: 4);
         Caption(card, "Sub", kTEXT_FREE_GEMS_SUB, UILabel.BodyFontSize, UIArt.kNAVY_SOFT, new Vector2(0, 150), width: 560, height: 80, depth: 4);
         var gridObject = new SceneObject("Grid", card);
@@ -499,7 +476,7 @@ public static class ShopTemplates
         UIArt.AddTexture(t, "FaceRing", UIArt.SoftDisc(120), new Vector2(112, 112), UIArt.kBLUSH, 2, new Vector2(-210, 0));
         button.m_SpriteOfCharacter = UIParts.AddSprite(t, "Character", new Vector2(96, 96), 3, new Vector2(-210, 0));
         button.m_LabelOfTitle = UIParts.AddLabel(t, "Title", "", UILabel.NameFontSize, UIArt.kNAVY, new Vector2(20, 2), width: 300, bold: true, depth: 3);
-        Icon(t, "Go", "icon_plus", 44, new Vector2(220, 0), 3);
+        UIParts.AddIcon(t, "Go", "icon_plus", 44, new Vector2(220, 0), 3);
         button.m_RootOfEventTag = Pill(t, "EventTag", "", new Vector2(104, 38), UIArt.kROSE, UIArt.kWHITE, new Vector2(180, 46), 5, out var tag);
         tag.SceneObject.AddComponent<UIShopCaption>().m_Code = kTEXT_EVENT;
         button.m_RootOfEventTag.SetActive(false);
@@ -532,10 +509,6 @@ public static class ShopTemplates
         root.SetActive(false);
     }
 
-    /// <summary>
-    /// The rewarded-advert button, sitting on the navigation bar's top edge at its right end (clear of the lobby's
-    /// story button), with its reward tag to its left.
-    /// </summary>
     /// <summary>Beside the lobby's story button, in the same row: a card as tall as the button, the reward on a tag above it.</summary>
     public const float kREWARDED_AD_X = 290f;
     /// <summary>The story button's row, measured from the navigation bar's centre (both hang from the screen's bottom).</summary>
@@ -552,7 +525,7 @@ public static class ShopTemplates
         var hit = UIParts.AddHitArea(root.Transform, "Hit", new Vector2(128, 120), 30);
         hit.SceneObject.AddComponent<UIButton>().onClick.Add(widget.OnTouch);
         UIArt.AddRoundedPanel(root.Transform, "Face", new Vector2(124, 116), 32, UIArt.kWHITE, 28, Vector2.Zero, shadowAlpha: 0.2f);
-        Icon(root.Transform, "Icon", "icon_ad", 44, new Vector2(0, 24), 31);
+        UIParts.AddIcon(root.Transform, "Icon", "icon_ad", 44, new Vector2(0, 24), 31);
         widget.m_LabelOfAds = UIParts.AddLabel(root.Transform, "Label", "", 18, UIArt.kROSE, new Vector2(0, -28), width: 116,
             height: 48, bold: true, depth: 31);
         widget.m_ColorOfDefault = UIArt.kROSE;

@@ -59,7 +59,7 @@ public static class StaffRollTemplates
         front.AddComponent<UIPanel>().Depth = kROLL_DEPTH + 1;
         var top = new SceneObject("Top", front.Transform);
         top.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
-        LobbyTemplates.Caption(UIParts.AddButton(top.Transform, "Skip", "", new Vector2(160, 80), UIArt.kWHITE, UIArt.kNAVY, new Vector2(260, 566), depth: 20), kTEXT_SKIP)
+        UIParts.Caption(UIParts.AddButton(top.Transform, "Skip", "", new Vector2(160, 80), UIArt.kWHITE, UIArt.kNAVY, new Vector2(260, 566), depth: 20), kTEXT_SKIP)
             .onClick.Add(layer.OnTouchExit);
         return root;
     }

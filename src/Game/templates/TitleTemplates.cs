@@ -37,15 +37,15 @@ public static class TitleTemplates
         var t = root.Transform;
         LayerTemplate.AddTouchBlocker(root, new Color(0f, 0f, 0f, 0.55f));
         UIArt.AddRoundedPanel(t, "Panel", new Vector2(620, 560), 36, UIArt.kWHITE, 2, Vector2.Zero);
-        LobbyTemplates.Caption(UIParts.AddLabel(t, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 200), bold: true, depth: 5),
+        UIParts.Caption(UIParts.AddLabel(t, "Title", "", UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 200), bold: true, depth: 5),
             kTEXT_PRIVACY_TITLE, TextInitializer.kTYPE.Local);
-        LobbyTemplates.Caption(UIParts.AddLabel(t, "Text", "", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, 95), width: 540, height: 100, depth: 5),
+        UIParts.Caption(UIParts.AddLabel(t, "Text", "", UILabel.BodyFontSize, UIArt.kNAVY, new Vector2(0, 95), width: 540, height: 100, depth: 5),
             kTEXT_PRIVACY_TEXT, TextInitializer.kTYPE.Local);
-        layer.m_ButtonOfTerms = LobbyTemplates.Caption(UIParts.AddButton(t, "TermsButton", "", new Vector2(520, 80), UIArt.kLAVENDER_LIGHT,
+        layer.m_ButtonOfTerms = UIParts.Caption(UIParts.AddButton(t, "TermsButton", "", new Vector2(520, 80), UIArt.kLAVENDER_LIGHT,
             UIArt.kNAVY, new Vector2(0, -20)), kTEXT_PRIVACY_TERMS, TextInitializer.kTYPE.Local);
-        layer.m_ButtonOfPrivacy = LobbyTemplates.Caption(UIParts.AddButton(t, "PrivacyButton", "", new Vector2(520, 80), UIArt.kLAVENDER_LIGHT,
+        layer.m_ButtonOfPrivacy = UIParts.Caption(UIParts.AddButton(t, "PrivacyButton", "", new Vector2(520, 80), UIArt.kLAVENDER_LIGHT,
             UIArt.kNAVY, new Vector2(0, -115)), kTEXT_PRIVACY_PRIVACY, TextInitializer.kTYPE.Local);
-        layer.m_ButtonOfAgree = LobbyTemplates.Caption(UIParts.AddButton(t, "AgreeButton", "", new Vector2(300, 88), UIArt.kROSE, UIArt.kWHITE,
+        layer.m_ButtonOfAgree = UIParts.Caption(UIParts.AddButton(t, "AgreeButton", "", new Vector2(300, 88), UIArt.kROSE, UIArt.kWHITE,
             new Vector2(0, -215)), kTEXT_PRIVACY_AGREE, TextInitializer.kTYPE.Local);
         return root;
     }

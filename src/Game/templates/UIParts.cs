@@ -78,4 +78,75 @@ public static class UIParts
         hit.RaycastTarget = true;
         return hit;
     }
+
+    /// <summary>
+    /// Gives a template's label its words from a text table when it first comes up; the template itself holds
+    /// no words, so every language reads its own.
+    /// </summary>
+    public static UILabel Caption(UILabel label, int textCode, TextInitializer.kTYPE type = TextInitializer.kTYPE.Bundle)
+    {
+        label.Text = "";
+        TextInitializer.Add(label, textCode, type);
+        return label;
+    }
+
+    /// <summary>The same for the caption on a button made by <see cref="AddButton"/>.</summary>
+    public static UIButton Caption(UIButton button, int textCode, TextInitializer.kTYPE type = TextInitializer.kTYPE.Bundle)
+    {
+        if (button.Transform.Find("Label")?.SceneObject.GetComponent<UILabel>() is { } label) Caption(label, textCode, type);
+        return button;
+    }
+
+    /// <summary>A square sprite showing the lobby atlas's <paramref name="sprite"/>.</summary>
+    public static UISprite AddIcon(Transform parent, string name, string sprite, int size, Vector2 position, int depth)
+    {
+        var widget = AddSprite(parent, name, new Vector2(size, size), depth, position);
+        widget.SceneObject.AddComponent<UILobbyIcon>().m_SpriteName = sprite;
+        return widget;
+    }
+
+    /// <summary>
+    /// A gauge centred at <paramref name="y"/>: a rounded track 8 larger than the bar, and the bar that fills
+    /// from its left edge, one depth above it.
+    /// </summary>
+    public static UISprite AddGauge(Transform parent, Vector2 size, int depth, float y)
+    {
+        var track = size + new Vector2(8, 8);
+        AddRoundedRect(parent, "GaugeTrack", track, (int)(track.Y * 0.5f), UIArt.kLAVENDER_LIGHT, depth, new Vector2(0, y));
+        var gauge = AddSprite(parent, "Gauge", size, depth + 1, new Vector2(-size.X * 0.5f, y));
+        gauge.Pivot = Pivot.Left;
+        gauge.Type = SpriteType.Filled;
+        gauge.FillDirection = FillDirection.Horizontal;
+        return gauge;
+    }
+
+    /// <summary>A full screen's cream-to-blush background that keeps touches from the screens under it.</summary>
+    public static UITexture AddBackdrop(Transform parent)
+    {
+        var background = UIArt.AddTexture(parent, "Background", UIArt.VerticalGradient(UIArt.kCREAM, UIArt.kBLUSH), UtilManager.ScreenMaxSize, Color.White, 0);
+        background.RaycastTarget = true;
+        return background;
+    }
+
+    /// <summary>
+    /// A soft-clipped scrolling view of <paramref name="clipSize"/> on a panel of its own at <paramref name="depth"/>;
+    /// a list that fits stays still. A <paramref name="pinned"/> view keeps to that edge of a taller screen.
+    /// </summary>
+    public static UIScrollView AddScrollView(Transform parent, string name, Vector2 position, int depth, Vector2 clipSize, Vector2 softness,
+        UIScrollView.MovementKind movement, FixedPosition.kTYPE? pinned = null)
+    {
+        var view = new SceneObject(name, parent);
+        view.Transform.LocalPosition = new Vector3(position, 0f);
+        // Pinned before the panel and scroll view come, so that they start from where it puts the view.
+        if (pinned is { } edge) view.AddComponent<FixedPosition>().m_Type = edge;
+        var panel = view.AddComponent<UIPanel>();
+        panel.Depth = depth;
+        panel.Clipping = UIClipping.Soft;
+        panel.ClipSize = clipSize;
+        panel.ClipSoftness = softness;
+        var scroll = view.AddComponent<UIScrollView>();
+        scroll.Movement = movement;
+        scroll.DisableDragIfFits = true;
+        return scroll;
+    }
 }

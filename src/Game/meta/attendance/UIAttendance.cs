@@ -67,18 +67,8 @@ public sealed class UIAttendance : SLayer
         m_Character?.DisposeObject();
         m_Character = null;
         if (m_Data == null) return;
-        var pools = PoolManager.Instance;
-        if (!pools.HasKey<UIBaseCharacterSlot>() && m_TemplateOfCharacter != null) pools.Create<UIBaseCharacterSlot>(m_TemplateOfCharacter, 1);
-        var slot = pools.Pop<UIBaseCharacterSlot>(m_TransOfCharacter ?? CachedTransform);
-        if (slot == null)
-        {
-            SDebug.LogWarning($"UIAttendance: no character picture for {m_Data.CHARACTER_CODE}");
-            return;
-        }
-        m_Character = slot;
-        slot.UpdateUI(GetCharacterData(m_Data.CHARACTER_CODE), kCHARACTER_DEPTH);
-        // The pop-up stands the character at its own anchor, not at a stage position.
-        slot.CachedTransform.LocalPosition = System.Numerics.Vector3.Zero;
+        m_Character = CharacterStand.Show(m_TemplateOfCharacter, m_TransOfCharacter ?? CachedTransform, GetCharacterData(m_Data.CHARACTER_CODE),
+            kCHARACTER_DEPTH, "UIAttendance");
     }
 
     public void OnTouchConfirm()

@@ -88,7 +88,7 @@ public sealed class UIMailPopup : SLayer
 
     private void UpdateRewards(List<ItemQtyData> rewards, bool isDisable)
     {
-        ClearSlots();
+        m_List.DisposeAll();
         var parent = m_Grid != null ? m_Grid.Transform : CachedTransform;
         foreach (var reward in rewards)
         {
@@ -182,18 +182,11 @@ public sealed class UIMailPopup : SLayer
         if (GameManager.HasInstance) GameManager.Instance.Pop(this);
     }
 
-    private void ClearSlots()
-    {
-        var slots = m_List.ToArray();
-        m_List.Clear();
-        foreach (var slot in slots) slot.DisposeObject();
-    }
-
     public override void DisposeObject()
     {
         m_Data = null;
         m_ListOfSum.Clear();
-        ClearSlots();
+        m_List.DisposeAll();
         base.DisposeObject();
     }
 }

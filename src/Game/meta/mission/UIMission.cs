@@ -49,7 +49,7 @@ public sealed class UIMission : SLayer
     public float m_PauseTime;
 
     private bool m_HasPaused;
-    private bool m_IsWaitingAdvert;
+    private readonly MissionAdvert m_Advert = new();
     private bool m_IsSubscribed;
 
     public override void Initialization()
@@ -231,16 +231,7 @@ public sealed class UIMission : SLayer
     private void OnApplicationFocusChanged(bool hasFocus)
     {
         if (IsDestroyed) return;
-        if (!hasFocus)
-        {
-            m_PauseTime = (float)Engine.Time.RealtimeSinceStartup;
-            m_HasPaused = true;
-            return;
-        }
-        // A regain without a loss seen first has no pause to count.
-        if (!m_HasPaused) return;
-        m_HasPaused = false;
-        float elapsed = Math.Max(0f, (float)Engine.Time.RealtimeSinceStartup - m_PauseTime);
+        if (MissionAdvert.AwaySeconds(hasFocus, ref m_PauseTime, ref m_HasPaused) is not { } elapsed) return;
         m_RemainTime -= elapsed;
         m_RemainAdTime -= elapsed;
         if (m_State != kSTATE.InProgress) return;
@@ -301,15 +292,8 @@ public sealed class UIMission : SLayer
             MissionLinks.PlayEffect(SoundManager.kSFX.LOCKED, false);
             return;
         }
-        var advert = MissionLinks.Advert;
-        if (advert == null || m_IsWaitingAdvert) return;
-        MissionLinks.PlayEffect(SoundManager.kSFX.CONFIRM, false);
-        MissionLinks.PauseMusic();
-        m_IsWaitingAdvert = true;
-        advert(state =>
+        m_Advert.TryShow(state =>
         {
-            m_IsWaitingAdvert = false;
-            MissionLinks.ResumeMusic();
             if (state is AppLovinManager.kSTATE.Failed or AppLovinManager.kSTATE.FailedToDisplay)
             {
                 UIToast.TryShow(kTEXT_AD_FAILED, useLocalData: false, "mission: no toast pool for the advert failure");

@@ -18,7 +18,7 @@ public sealed class UIMissionChange : SLayer
     public float m_PauseTime;
 
     private bool m_HasPaused;
-    private bool m_IsWaitingAdvert;
+    private readonly MissionAdvert m_Advert = new();
     private bool m_IsSubscribed;
 
     public override void Initialization()
@@ -61,15 +61,8 @@ public sealed class UIMissionChange : SLayer
     private void OnApplicationFocusChanged(bool hasFocus)
     {
         if (IsDestroyed) return;
-        if (!hasFocus)
-        {
-            m_PauseTime = (float)Engine.Time.RealtimeSinceStartup;
-            m_HasPaused = true;
-            return;
-        }
-        if (!m_HasPaused) return;
-        m_HasPaused = false;
-        m_RemainTime -= Math.Max(0f, (float)Engine.Time.RealtimeSinceStartup - m_PauseTime);
+        if (MissionAdvert.AwaySeconds(hasFocus, ref m_PauseTime, ref m_HasPaused) is not { } elapsed) return;
+        m_RemainTime -= elapsed;
         UpdateAdLabel();
     }
 
@@ -82,15 +75,8 @@ public sealed class UIMissionChange : SLayer
             MissionLinks.PlayEffect(SoundManager.kSFX.LOCKED, false);
             return;
         }
-        var advert = MissionLinks.Advert;
-        if (advert == null || m_IsWaitingAdvert) return;
-        MissionLinks.PlayEffect(SoundManager.kSFX.CONFIRM, false);
-        MissionLinks.PauseMusic();
-        m_IsWaitingAdvert = true;
-        advert(state =>
+        m_Advert.TryShow(state =>
         {
-            m_IsWaitingAdvert = false;
-            MissionLinks.ResumeMusic();
             if (!MissionLinks.IsRewarded(state) || IsDestroyed) return;
             ReqChange(true);
         });

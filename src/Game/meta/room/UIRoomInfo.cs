@@ -43,7 +43,7 @@ public sealed class UIRoomInfo : SLayer
 
     public void UpdateGiftList()
     {
-        ClearGifts();
+        m_List.DisposeAll();
         if (m_Data == null) return;
         var parent = m_Grid != null ? m_Grid.Transform : CachedTransform;
         var items = DataManager.HasInstance ? DataManager.Instance.GetUserItems(ItemData.kTYPE.Gift) : new List<ItemQtyData>();
@@ -65,18 +65,8 @@ public sealed class UIRoomInfo : SLayer
         m_Character?.DisposeObject();
         m_Character = null;
         if (m_Data == null) return;
-        var pools = PoolManager.Instance;
-        if (!pools.HasKey<UIBaseCharacterSlot>() && m_TemplateOfCharacter != null) pools.Create<UIBaseCharacterSlot>(m_TemplateOfCharacter, 1);
-        var slot = pools.Pop<UIBaseCharacterSlot>(m_TransOfCharacter ?? CachedTransform);
-        if (slot == null)
-        {
-            SDebug.LogWarning($"UIRoomInfo: no character picture for {m_Data.INDEX}");
-            return;
-        }
-        m_Character = slot;
-        slot.UpdateUI(new VNCharacterData { CODE = m_Data.INDEX, MOUTH = true }, kCHARACTER_DEPTH);
-        // The room stands the character at its own anchor, not at a stage position.
-        slot.CachedTransform.LocalPosition = System.Numerics.Vector3.Zero;
+        m_Character = CharacterStand.Show(m_TemplateOfCharacter, m_TransOfCharacter ?? CachedTransform,
+            new VNCharacterData { CODE = m_Data.INDEX, MOUTH = true }, kCHARACTER_DEPTH, "UIRoomInfo");
     }
 
     /// <summary>An everyday line, or after a gift a thank-you line (rows with a gift line only).</summary>
@@ -117,20 +107,12 @@ public sealed class UIRoomInfo : SLayer
         GameManager.Instance.Pop<UIRoomInfo>();
     }
 
-    private void ClearGifts()
-    {
-        // Copied first: a slot's dispose must not run while the list is being walked.
-        var gifts = m_List.ToArray();
-        m_List.Clear();
-        foreach (var gift in gifts) gift.DisposeObject();
-    }
-
     public override void DisposeObject()
     {
         m_Data = null;
         m_Character?.DisposeObject();
         m_Character = null;
-        ClearGifts();
+        m_List.DisposeAll();
         base.DisposeObject();
     }
 }

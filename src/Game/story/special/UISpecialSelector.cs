@@ -31,7 +31,7 @@ public sealed class UISpecialSelector : SLayer
     public void UpdateUI(DirectionData data)
     {
         m_Data = data;
-        ClearSlots();
+        m_List.DisposeAll();
         bool bought = IsBought(data);
         var play = new VNSelectData();
         // A price of nothing is free, whatever item it names.
@@ -139,18 +139,11 @@ public sealed class UISpecialSelector : SLayer
         if (GameManager.HasInstance) GameManager.Instance.Pop<UISpecialSelector>();
     }
 
-    private void ClearSlots()
-    {
-        var slots = m_List.ToArray();
-        m_List.Clear();
-        foreach (var slot in slots) slot.DisposeObject();
-    }
-
     public override void DisposeObject()
     {
         m_Data = null;
         m_IsShowDatePackage = false;
-        ClearSlots();
+        m_List.DisposeAll();
         base.DisposeObject();
     }
 }
