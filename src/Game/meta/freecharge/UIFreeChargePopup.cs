@@ -36,12 +36,7 @@ public sealed class UIFreeChargePopup : SLayer
 
     public override void OnEscapeEvent() => GameManager.Instance.Pop<UIFreeChargePopup>();
 
-    private void ClearButtons()
-    {
-        var buttons = m_ListOfFreeChargingSlot.ToArray();
-        m_ListOfFreeChargingSlot.Clear();
-        foreach (var button in buttons) button.DisposeObject();
-    }
+    private void ClearButtons() => m_ListOfFreeChargingSlot.DisposeAll();
 
     public override void DisposeObject()
     {

@@ -136,13 +136,7 @@ public sealed class UIMail : SLayer
         if (GameManager.HasInstance) GameManager.Instance.Pop<UIMail>();
     }
 
-    private void ClearSlots()
-    {
-        // Copied first: a slot's dispose must not run while the list is being walked.
-        var slots = m_List.ToArray();
-        m_List.Clear();
-        foreach (var slot in slots) slot.DisposeObject();
-    }
+    private void ClearSlots() => m_List.DisposeAll();
 
     public override void DisposeObject()
     {
