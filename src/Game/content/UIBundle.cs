@@ -20,6 +20,8 @@ public sealed class UIBundle : SLayer
     /// <summary>Local texts of the two progress formats in the player's language; the constants above are the English ones.</summary>
     public const int kTEXT_DOWNLOAD_FORMAT = 10084;
     public const int kTEXT_LOAD_FORMAT = 10085;
+    public const int kTEXT_RETRYING = 60110;
+    public const string kRETRYING = "The game's content can't be downloaded right now. Trying again…";
     /// <summary>Seconds between a failed round and the next: a server that is down is asked again, not flooded.</summary>
     public const float kRETRY_DELAY = 1f;
 
@@ -167,8 +169,21 @@ public sealed class UIBundle : SLayer
     // asked in a tight loop and the network overlay from flickering.
     private void RetryLater()
     {
+        ShowRetrying();
         if (m_RetryRoutine != null) return;
         m_RetryRoutine = StartCoroutine(Retry());
+    }
+
+    /// <summary>Says on the screen why nothing moves, so a player does not wait on a bar that never fills.</summary>
+    private void ShowRetrying()
+    {
+        if (m_LabelOfProceed == null) return;
+        m_RootOfProceed?.SetActive(true);
+        if (m_SpriteOfProceed != null) m_SpriteOfProceed.FillAmount = 0f;
+        var text = TextManager.HasInstance ? TextManager.Instance.GetLocalText(kTEXT_RETRYING) : string.Empty;
+        m_LabelOfProceed.Text = text.Length > 0 ? text : kRETRYING;
+        // The next progress is drawn afresh over this message.
+        m_ShownProgress = (-1, -1, -1);
     }
 
     private IEnumerator Retry()
@@ -224,7 +239,6 @@ public sealed class UIBundle : SLayer
                 break;
             case BundleManager.kRESULT_TYPE.Error:
                 m_State = kSTATE.None;
-                m_RootOfProceed?.SetActive(false);
                 RetryLater();
                 break;
             case BundleManager.kRESULT_TYPE.AlreadyAllExist:

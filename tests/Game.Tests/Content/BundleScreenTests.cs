@@ -171,10 +171,13 @@ public sealed class BundleScreenTests
         TextManager.Instance.m_DicLocalText[UIBundle.kTEXT_LOAD_FORMAT] = "불러오는 중 {0}% ({1}/{2})";
 
         var screen = s.Open();
-        // The server does not answer: asked again and again, a pause apart, while the screen stays with no progress.
+        // The server does not answer: asked again and again, a pause apart, while the screen stays with no progress
+        // and says why.
+        TextManager.Instance.m_DicLocalText[UIBundle.kTEXT_RETRYING] = "서버에 연결할 수 없어요";
         s.Frames(150);
         Assert.InRange(s.ServerDataCalls, 2, 4);
-        Assert.All(s.Seen, f => Assert.False(f.ProgressShown));
+        Assert.All(s.Seen, f => Assert.Equal(UIBundle.kSTATE.None, f.State));
+        Assert.Equal((true, "서버에 연결할 수 없어요"), (s.Seen[^1].ProgressShown, s.Seen[^1].Label));
 
         // The server answers but the content is not there yet: the failed check starts over from the server data.
         s.SetServerData();
