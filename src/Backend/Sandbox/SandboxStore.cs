@@ -114,8 +114,9 @@ public sealed class SandboxStore
             return ApiErrors.BadRequest("\"productId\" is required");
         if (payload.Length > kMAX_PAYLOAD) return ApiErrors.BadRequest($"\"payload\" is over {kMAX_PAYLOAD} characters");
 
-        if (m_Prices.Find(productId, RequestBody.String(root, "language")) == null)
-            return Failed(kREASON_PRODUCT_UNAVAILABLE, m_Prices.WhyNotSold(productId, RequestBody.String(root, "language")));
+        string? language = RequestBody.String(root, "language");
+        if (m_Prices.Find(productId, language) == null)
+            return Failed(kREASON_PRODUCT_UNAVAILABLE, m_Prices.WhyNotSold(productId, language));
         switch (outcome)
         {
             case "fail": return Failed(kREASON_UNAVAILABLE, "the sandbox store was told to fail this purchase");

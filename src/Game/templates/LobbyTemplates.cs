@@ -201,13 +201,7 @@ public static class LobbyTemplates
         UIParts.Caption(UIParts.AddLabel(face, "Caption", "", UILabel.NameFontSize, UIArt.kROSE, new Vector2(-62, 2), width: 220, bold: true, depth: 23), kTEXT_EPISODE);
         var digits = new UISprite?[2];
         for (int i = 0; i < digits.Length; i++)
-        {
-            var digit = new SceneObject($"Digit{i}", face).AddComponent<UISprite>();
-            digit.Size = new Vector2(48, 64);
-            digit.Depth = 23;
-            digit.Transform.LocalPosition = new Vector3(104 + i * 50, 2, 0);
-            digits[i] = digit;
-        }
+            digits[i] = UIParts.AddSprite(face, $"Digit{i}", new Vector2(48, 64), 23, new Vector2(104 + i * 50, 2));
         layer.m_SpriteOfSceneNumbers = digits;
         episode.onClick.Add(layer.OnTouchEnterStory);
 

@@ -231,7 +231,7 @@ public static class SettingTemplates
         Button(t, "Link", kTEXT_LINK, kHALF, new Vector2(kHALF_X - 10, -45), layer.OnTouchLink, UIArt.kROSE, UIArt.kWHITE);
         var grid = new SceneObject("Grid", t);
         grid.Transform.LocalPosition = new Vector3(0, -150, 0);
-        layer.m_Grid = grid.AddComponent<UIGrid>();
+        grid.AddComponent<UIGrid>();
         var google = Button(grid.Transform, "Google", kTEXT_LINK_PROVIDER, new Vector2(520, 80), Vector2.Zero, layer.OnTouchGoogle);
         layer.m_RootOfGoogle = google.Transform.Parent!.SceneObject;
         Button(t, "Close", kTEXT_CLOSE, new Vector2(300, 84), new Vector2(0, -320), layer.OnTouchClose, UIArt.kLAVENDER_LIGHT);

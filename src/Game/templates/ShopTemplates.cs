@@ -64,15 +64,6 @@ public static class ShopTemplates
         return label;
     }
 
-    /// <summary>A rounded button whose caption is a text code.</summary>
-    private static UIButton CaptionButton(Transform parent, string name, int code, Vector2 size, Color face, Color text, Vector2 position, int depth = 10)
-    {
-        var button = UIParts.AddButton(parent, name, "", size, face, text, position, depth);
-        var label = button.SceneObject.GetComponentInChildren<UILabel>();
-        if (label != null) label.SceneObject.AddComponent<UIShopCaption>().m_Code = code;
-        return button;
-    }
-
     private static SceneObject Pill(Transform parent, string name, string text, Vector2 size, Color face, Color color, Vector2 position, int depth,
         out UILabel label, int fontSize = UILabel.SmallFontSize)
     {
@@ -137,9 +128,6 @@ public static class ShopTemplates
         layer.m_GridOfPackage = AddGrid(view.Transform, "GridOfPackage", kPACKAGE_CELL, 1,
             new Vector2(0, kSCROLL_SIZE.Y / 2 - kPACKAGE_CELL.Y / 2 - 12));
 
-        var withdraw = new SceneObject("Withdraw", t);
-        withdraw.SetActive(false);
-        layer.m_RootOfWithdraw = withdraw;
         return root;
     }
 
@@ -153,8 +141,6 @@ public static class ShopTemplates
         grid.CellWidth = cell.X;
         grid.CellHeight = cell.Y;
         grid.Pivot = Pivot.Top;
-        grid.Sorting = UILayoutSorting.Custom;
-        grid.OnCustomSort = ShopRules.CompareSlotNames;
         return grid;
     }
 

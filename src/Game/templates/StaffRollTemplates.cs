@@ -26,8 +26,7 @@ public static class StaffRollTemplates
         layer.kDEFAULT_SPEED = 90f;
         layer.kTOUCH_PRESS_SPEED = 420f;
         var t = root.Transform;
-        var backdrop = UIArt.AddTexture(t, "Background", UIArt.VerticalGradient(UIArt.kCREAM, UIArt.kBLUSH), UtilManager.ScreenMaxSize, Color.White, 0);
-        backdrop.RaycastTarget = true;
+        UIParts.AddBackdrop(t);
 
         var content = new SceneObject("Content", t);
         layer.m_ObjectOfRoot = content;
@@ -42,10 +41,7 @@ public static class StaffRollTemplates
         var spacer = new SceneObject("Spacer", logoRow.Transform).AddComponent<UIRectWidget>();
         spacer.Size = new Vector2(kTEXT_WIDTH, 160);
         spacer.Color = new Color(0f, 0f, 0f, 0f);
-        var logo = new SceneObject("Logo", logoRow.Transform).AddComponent<UISprite>();
-        logo.Size = new Vector2(360, 160);
-        logo.Depth = 2;
-        layer.m_SpriteOfLogo = logo;
+        layer.m_SpriteOfLogo = UIParts.AddSprite(logoRow.Transform, "Logo", new Vector2(360, 160), 2);
 
         var teams = new SceneObject("1_Teams", content.Transform);
         var teamTable = teams.AddComponent<UITable>();

@@ -73,7 +73,7 @@ public static class DiaryLinks
         GameManager.Instance.Notify<UIDiary>(UIDiary.kNOTIFY.UpdateNewIllust);
     }
 
-    public static string BundleText(int code) => TextManager.HasInstance ? TextManager.Instance.GetBundleText(code) : string.Empty;
+    public static string BundleText(int code) => RoomLinks.BundleText(code);
 
     public static void Toast(int bundleTextCode) =>
         UIToast.TryShow(bundleTextCode, useLocalData: false, $"diary: no toast pool for text {bundleTextCode}");

@@ -149,25 +149,13 @@ public sealed class UIDiary : SLayer
     /// <summary>The character's illustrations in diary order; equal orders keep their table order.</summary>
     public static List<GalleryData> GetOrderedGallery(int character)
     {
-        var rows = TableManager.Instance.GetGalleryDataOrderable(character);
-        // Insertion sort: stable, and the lists are a handful of rows.
-        for (int i = 1; i < rows.Count; i++)
-        {
-            var row = rows[i];
-            int j = i - 1;
-            while (j >= 0 && rows[j].DIARY_ORDER > row.DIARY_ORDER)
-            {
-                rows[j + 1] = rows[j];
-                j--;
-            }
-            rows[j + 1] = row;
-        }
-        return rows;
+        // OrderBy is stable.
+        return [.. TableManager.Instance.GetGalleryDataOrderable(character).OrderBy(static r => r.DIARY_ORDER)];
     }
 
     public void UpdateGallery()
     {
-        ReturnSlots();
+        m_ListOfGallery.DisposeAll();
         GalleryBuildCount++;
         var rows = GetOrderedGallery(m_CharacterIndex);
         var parent = m_GirdOfGallery?.Transform ?? CachedTransform;
@@ -207,17 +195,10 @@ public sealed class UIDiary : SLayer
         return false;
     }
 
-    private void ReturnSlots()
-    {
-        foreach (var slot in m_ListOfGallery) slot.DisposeObject();
-        m_ListOfGallery.Clear();
-    }
-
     public override void DisposeObject()
     {
-        ReturnSlots();
-        foreach (var tab in m_ListOfTab) tab.DisposeObject();
-        m_ListOfTab.Clear();
+        m_ListOfGallery.DisposeAll();
+        m_ListOfTab.DisposeAll();
         base.DisposeObject();
     }
 }
@@ -240,16 +221,14 @@ public sealed class UIDiaryTab : SObject
         m_CharacterIndex = character;
         m_OnTouch = onTouch;
         CachedSceneObject.Name = "Tab" + character.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var sprites = SpriteManager.Instance;
+        foreach (var (sprite, active) in new[] { (m_SpriteOfInactive, false), (m_SpriteOfActive, true) })
         {
-            var sprites = SpriteManager.Instance;
-            foreach (var (sprite, active) in new[] { (m_SpriteOfInactive, false), (m_SpriteOfActive, true) })
-            {
-                if (sprite == null) continue;
-                var size = sprite.Size;
-                sprites.UpdateAtlas(sprite, SpriteManager.kDIARY_ATLAS_NAME);
-                sprites.UpdateDiaryTab(sprite, character, active);
-                sprite.Size = size;
-            }
+            if (sprite == null) continue;
+            var size = sprite.Size;
+            sprites.UpdateAtlas(sprite, SpriteManager.kDIARY_ATLAS_NAME);
+            sprites.UpdateDiaryTab(sprite, character, active);
+            sprite.Size = size;
         }
         if (m_Toggle != null)
         {

@@ -144,8 +144,7 @@ public sealed class UIEndingCreditPopup : SLayer
 
     public override void DisposeObject()
     {
-        foreach (var slot in m_ListOfTeamSlots) slot.DisposeObject();
-        m_ListOfTeamSlots.Clear();
+        m_ListOfTeamSlots.DisposeAll();
         m_Callback = null;
         StopCoroutine(m_Routine);
         m_Routine = null;
@@ -198,8 +197,7 @@ public sealed class UIEndingCreditTeamSlot : SObject
 
     public override void DisposeObject()
     {
-        foreach (var member in m_ListOfMemberSlot) member.DisposeObject();
-        m_ListOfMemberSlot.Clear();
+        m_ListOfMemberSlot.DisposeAll();
         if (PoolManager.HasInstance && PoolManager.Instance.HasKey<UIEndingCreditTeamSlot>()) PoolManager.Instance.Push(this);
         else Hide();
     }

@@ -19,7 +19,7 @@ public static class MailRules
     /// purchase was claimed once already and is not asked about again.
     /// </summary>
     public static bool IsWithdrawMail(MailData mail) =>
-        !string.IsNullOrEmpty(mail.TRANSACTION_ID) && mail.TRANSACTION_ID != UIMailPopup.kRESTORE
+        !string.IsNullOrEmpty(mail.TRANSACTION_ID) && mail.TRANSACTION_ID != MailData.kTRANSACTION_RESTORE
         && mail.REWARD.Exists(r => r.ITEM_CODE == Constants.kSHOP_INDEX_AD_REMOVE);
 
     /// <summary>

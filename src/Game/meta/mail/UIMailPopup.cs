@@ -11,7 +11,6 @@ public sealed class UIMailPopup : SLayer
     public const int kTEXT_OBATIN_ALL_TITLE = 1047;
     public const int kTEXT_OBATIN_ALL_MESSAGE = 1048;
     public const int kTEXT_POPUP_WITHDRAW = 1049;
-    public const string kRESTORE = MailData.kTRANSACTION_RESTORE;
     public const int kTEXT_BUTTON_OBTAIN = 1042;
     public const int kTEXT_BUTTON_DELETE = 1043;
     /// <summary>"Expires {0}" around the date and time of the mail's end.</summary>
@@ -32,8 +31,6 @@ public sealed class UIMailPopup : SLayer
     public MailData? m_Data;
     public bool m_IsWithdrawPopup;
     public bool m_IsObtainAll;
-    /// <summary>Claim-all: the summed rewards, records of the pop-up's own.</summary>
-    public readonly List<ItemQtyData> m_ListOfSum = new();
 
     public override void Initialization()
     {
@@ -45,7 +42,6 @@ public sealed class UIMailPopup : SLayer
     {
         m_Data = data;
         m_IsObtainAll = false;
-        m_ListOfSum.Clear();
         SetText(m_LabelOfTitle, data.GetTitle());
         SetText(m_LabelOfMessage, data.GetMessage());
         SetText(m_LabelOfExpire, GetExpireText(data.EDDT, MailLinks.BundleText(kTEXT_EXPIRE_FORMAT)));
@@ -65,9 +61,8 @@ public sealed class UIMailPopup : SLayer
         SetText(m_LabelOfMessage, MailLinks.BundleText(kTEXT_OBATIN_ALL_MESSAGE));
         SetText(m_LabelOfExpire, string.Empty);
         m_IsWithdrawPopup = list.Exists(MailRules.IsWithdrawMail);
-        m_ListOfSum.Clear();
-        m_ListOfSum.AddRange(MailRules.SumRewards(list));
-        UpdateRewards(m_ListOfSum, false);
+        // The summed rewards are records of the pop-up's own, held by its slots.
+        UpdateRewards(MailRules.SumRewards(list), false);
         m_RootOfReward?.SetActive(true);
         UpdateButton();
         m_ScrollViewOfMessage?.ResetPosition();
@@ -185,7 +180,6 @@ public sealed class UIMailPopup : SLayer
     public override void DisposeObject()
     {
         m_Data = null;
-        m_ListOfSum.Clear();
         m_List.DisposeAll();
         base.DisposeObject();
     }

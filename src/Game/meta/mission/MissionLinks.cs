@@ -59,22 +59,12 @@ public static class MissionLinks
 
     public static bool IsRewarded(AppLovinManager.kSTATE state) => state is AppLovinManager.kSTATE.Rewarded or AppLovinManager.kSTATE.FreeRewarded;
 
-    public static string BundleText(int code) => TextManager.HasInstance ? TextManager.Instance.GetBundleText(code) : string.Empty;
+    public static string BundleText(int code) => RoomLinks.BundleText(code);
 
     /// <summary>A format text with one "{0}"; a broken format shows the bare value rather than throwing.</summary>
-    public static string Format(string format, object value)
-    {
-        var plain = Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty;
-        if (string.IsNullOrEmpty(format)) return plain;
-        try { return string.Format(CultureInfo.InvariantCulture, format, value); }
-        catch (FormatException)
-        {
-            SDebug.LogWarning($"mission: text '{format}' is not a format with one value");
-            return plain;
-        }
-    }
+    public static string Format(string format, object value) => RoomLinks.Format(format, value);
 
-    public static int Value(int index) => TableManager.Instance.GetValue(index);
+    public static int Value(int index) => RoomLinks.Value(index);
 
     public static long Now() => NetworkManager.Instance.GetCurrentTime();
 
@@ -84,13 +74,11 @@ public static class MissionLinks
         if (totalSecond < 0) return null;
         long h = totalSecond / 3600, m = totalSecond % 3600 / 60, s = totalSecond % 60;
         return totalSecond > 3599
-            ? string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}", Two(h), Two(m), Two(s))
-            : string.Format(CultureInfo.InvariantCulture, "{0}:{1}", Two(m), Two(s));
+            ? string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}", ShopRules.TwoDigits(h), ShopRules.TwoDigits(m), ShopRules.TwoDigits(s))
+            : string.Format(CultureInfo.InvariantCulture, "{0}:{1}", ShopRules.TwoDigits(m), ShopRules.TwoDigits(s));
     }
 
     /// <summary>Whole minutes (not wrapped at an hour) and seconds: the swap pop-up's cool-down.</summary>
     public static string FormatMinutes(long totalSecond) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}:{1}", Two(totalSecond / 60), Two(totalSecond % 60));
-
-    private static string Two(long value) => value.ToString("00", CultureInfo.InvariantCulture);
+        string.Format(CultureInfo.InvariantCulture, "{0}:{1}", ShopRules.TwoDigits(totalSecond / 60), ShopRules.TwoDigits(totalSecond % 60));
 }

@@ -83,8 +83,7 @@ public static class NoticeCache
             var image = ImagePath(baseName);
             AtomicFile.WriteAllBytes(image, ImageCodec.EncodePng(texture));
             var record = new NoticeFileData { WIDTH = texture.Width, HEIGHT = texture.Height, IMAGE_PATH = image };
-            AtomicFile.WriteAllBytes(RecordPath(baseName), Encoding.UTF8.GetBytes(
-                $$"""{"WIDTH":{{record.WIDTH}},"HEIGHT":{{record.HEIGHT}},"IMAGE_PATH":{{JsonSerializer.Serialize(record.IMAGE_PATH)}}}"""));
+            AtomicFile.WriteAllBytes(RecordPath(baseName), JsonSerializer.SerializeToUtf8Bytes(record, s_Json));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -102,8 +102,7 @@ public abstract class UIBaseNotice : SLayer
     {
         // The opener hears first (once); then the slots go for good.
         base.DisposeObject();
-        foreach (var slot in m_ListSlot) slot.DisposeObject();
-        m_ListSlot.Clear();
+        m_ListSlot.DisposeAll();
     }
 }
 

@@ -18,11 +18,9 @@ public sealed class UIAccountLink : SLayer
     public const int kMAX_PASSWORD = 256;
     public const string kPROVIDER_PASSWORD = "password";
 
-    public UIGrid? m_Grid;
     public SceneObject? m_RootOfGoogle;
     public UIInput? m_InputOfEmail;
     public UIInput? m_InputOfPassword;
-    public bool m_IsSuccess;
 
     private bool m_IsBusy;
 
@@ -105,15 +103,14 @@ public sealed class UIAccountLink : SLayer
     private void OnLinkResult(bool isSuccess)
     {
         if (IsDestroyed) return;
-        m_IsSuccess = isSuccess;
-        StartCoroutine(HandleLinkResult());
+        StartCoroutine(HandleLinkResult(isSuccess));
     }
 
-    private IEnumerator HandleLinkResult()
+    private IEnumerator HandleLinkResult(bool isSuccess)
     {
         yield return null;
         m_IsBusy = false;
-        if (!m_IsSuccess)
+        if (!isSuccess)
         {
             PopupManager.Instance.ShowPopup(kTEXT_LINK_FAILED, false, null);
             yield break;

@@ -71,8 +71,7 @@ public sealed class UILanguagePopup : SLayer
     public override void DisposeObject()
     {
         UILanguageSlot.LanguageChangedEvent -= OnLanguageChanged;
-        foreach (var slot in m_ListOfLanguageSlot) slot.DisposeObject();
-        m_ListOfLanguageSlot.Clear();
+        m_ListOfLanguageSlot.DisposeAll();
         base.DisposeObject();
     }
 }

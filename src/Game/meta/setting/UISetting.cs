@@ -86,10 +86,11 @@ public sealed partial class UISetting : SLayer
         var setting = Settings;
         m_IsPersonalAd = setting.IS_PERSONAL_AD;
         ShowPersonalAd();
-        SetBGM(setting.BGM_VOLUMN != 0f);
-        SetSFX(setting.SFX_VOLUMN != 0f);
-        SetPush(setting.PUSH);
-        SetVibrate(setting.VIB);
+        // Opening shows and applies the stored switches; there is nothing new to write.
+        SetBGM(setting.BGM_VOLUMN != 0f, save: false);
+        SetSFX(setting.SFX_VOLUMN != 0f, save: false);
+        SetPush(setting.PUSH, save: false);
+        SetVibrate(setting.VIB, save: false);
         UpdateAccountLink();
         bool hasAccount = setting.LOGIN_TYPE != SettingData.kLOGIN_TYPE.None;
         m_RootOfRestore?.SetActive(hasAccount);
@@ -133,38 +134,38 @@ public sealed partial class UISetting : SLayer
         SetVibrate(on);
     }
 
-    private void SetBGM(bool on)
+    private void SetBGM(bool on, bool save = true)
     {
         m_IsActiveBGM = on;
         Settings.BGM_VOLUMN = on ? 1f : 0f;
-        Save();
+        if (save) Save();
         m_RootOfCheckBGM?.SetActive(on);
         if (SoundManager.HasInstance) SoundManager.Instance.SetBGMVolume(Settings.BGM_VOLUMN);
     }
 
-    private void SetSFX(bool on)
+    private void SetSFX(bool on, bool save = true)
     {
         m_IsActiveSFX = on;
         Settings.SFX_VOLUMN = on ? 1f : 0f;
-        Save();
+        if (save) Save();
         m_RootOfCheckSFX?.SetActive(on);
         if (SoundManager.HasInstance) SoundManager.Instance.ApplySettingVolume(Settings);
     }
 
-    private void SetPush(bool on)
+    private void SetPush(bool on, bool save = true)
     {
         m_IsActivePush = on;
         Settings.PUSH = on;
-        Save();
+        if (save) Save();
         m_RootOfCheckPush?.SetActive(on);
         if (FirebaseManager.HasInstance) FirebaseManager.Instance.SetPushable(on);
     }
 
-    private void SetVibrate(bool on)
+    private void SetVibrate(bool on, bool save = true)
     {
         m_IsActiveVib = on;
         Settings.VIB = on;
-        Save();
+        if (save) Save();
         m_RootOfCheckVibrate?.SetActive(on);
         if (StoryManager.HasInstance) StoryManager.Instance.UpdateVibrate();
     }

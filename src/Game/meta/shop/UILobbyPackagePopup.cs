@@ -51,7 +51,7 @@ public sealed class UILobbyPackagePopup : SLayer
                 for (int i = 0; i < m_ListOfLevelSlot.Count; i++) m_ListOfLevelSlot[i].UpdateUI(i + 1);
                 m_RootOfLevelPackage?.SetActive(true);
                 SpriteManager.Instance.UpdatePackagePopupTitle(m_SpriteOfLevelPackageTitle, type);
-                UpdateTimer();
+                UpdateTimer(true);
                 break;
             case ShopData.kTYPE.DatePackage:
                 for (int i = 0; i < m_ListOfDateSlot.Count; i++) m_ListOfDateSlot[i].UpdateUI(i + 1);
@@ -94,14 +94,16 @@ public sealed class UILobbyPackagePopup : SLayer
 
     protected override void Update()
     {
-        if (m_Type == ShopData.kTYPE.LevelPackage) UpdateTimer();
+        if (m_Type == ShopData.kTYPE.LevelPackage) UpdateTimer(false);
     }
 
-    private void UpdateTimer()
+    /// <summary>Reads the window's end again; the label is written when the whole seconds change (or when asked).</summary>
+    private void UpdateTimer(bool force)
     {
         long before = m_RemainTime;
         long end = DataManager.HasInstance ? DataManager.Instance.UserPackageData?.DAILY_LIMIT_DT ?? 0 : 0;
         m_RemainTime = ShopRules.RemainSeconds(end, ShopRules.Now());
+        if (!force && m_RemainTime == before) return;
         if (m_LabelOfTimer != null) m_LabelOfTimer.Text = ShopRules.FormatTimer(m_RemainTime);
         // The window closing turns every slot that was for sale; once is enough.
         if (m_RemainTime <= 0 && before > 0)

@@ -48,8 +48,9 @@ public abstract class UIPackageSlot : SObject
         if (m_Data == null) return;
         UIShopBaseSlot.SetShopIcon(m_SpriteOfIcon, m_Data.INDEX, m_Data.IS_LOCALIZATION, m_IconMaxSize);
         if (m_LabelOfName != null) m_LabelOfName.Text = ShopRules.BundleText(m_Data.INDEX);
-        if (m_LabelOfContents != null) m_LabelOfContents.Text = GetContents(m_Data);
-        if (m_LabelOfSummary != null) m_LabelOfSummary.Text = GetContents(m_Data).Replace("\n", " · ");
+        var contents = GetContents(m_Data);
+        if (m_LabelOfContents != null) m_LabelOfContents.Text = contents;
+        if (m_LabelOfSummary != null) m_LabelOfSummary.Text = contents.Replace("\n", " · ");
     }
 
     /// <summary>One line per reward, as the item pop-up names it.</summary>
@@ -195,7 +196,6 @@ public sealed class UILevelPackageSlot : UIPackageSlot
 {
     public enum kSTATE { None = 0, PurchaseAble = 1, Purchased = 2, InvalidIfData = 3, InvalidRemainTime = 4 }
 
-    public const string kFORMAT_BONUS_TAG = ShopRules.kFORMAT_BONUS_TAG;
     public const string kSPRITE_DISABLE_BUTTON = "bt_gray";
     public static readonly Color kCOLOR_DISABLE_BUTTON = Color.FromBytes(59, 76, 106, 255);
     public static readonly Color kCOLOR_DISABLE_BUTTON_DECO = Color.FromBytes(66, 92, 126, 255);

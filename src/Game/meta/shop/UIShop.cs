@@ -27,8 +27,6 @@ public sealed class UIShop : SLayer
     public UIScrollView? m_ScrollView;
     public UIGrid? m_GridOfPackage;
     public UIGrid? m_GridOfItem;
-    public SceneObject? m_RootOfWithdraw;
-    public float m_OffsetOfWithdraw;
     public SceneObject? m_SpriteOfPackageTabOn;
     public SceneObject? m_SpriteOfPackageTabOff;
     public SceneObject? m_SpriteOfItemTabOn;
@@ -99,7 +97,7 @@ public sealed class UIShop : SLayer
     public void ShowTab(ShopData.kTAB tab)
     {
         ClearSlots();
-        var grid = tab == ShopData.kTAB.Item ? m_GridOfItem : m_GridOfPackage;
+        var grid = GridOf(tab);
         var parent = grid != null ? grid.Transform : CachedTransform;
         foreach (var row in TableManager.Instance.GetShopDatas(tab))
         {
@@ -125,17 +123,18 @@ public sealed class UIShop : SLayer
         m_SpriteOfItemTabOff?.SetActive(tab != ShopData.kTAB.Item);
     }
 
+    private UIGrid? GridOf(ShopData.kTAB tab) => tab == ShopData.kTAB.Item ? m_GridOfItem : m_GridOfPackage;
+
     public void UpdatePosition()
     {
-        var grid = m_ActiveTab == ShopData.kTAB.Item ? m_GridOfItem : m_GridOfPackage;
-        grid?.Reposition();
+        GridOf(m_ActiveTab)?.Reposition();
         m_ScrollView?.ResetPosition();
     }
 
     /// <summary>The slots in the order the grid lays them out.</summary>
     public List<UIShopBaseSlot> GetOrderedSlots()
     {
-        var grid = m_ActiveTab == ShopData.kTAB.Item ? m_GridOfItem : m_GridOfPackage;
+        var grid = GridOf(m_ActiveTab);
         var list = new List<UIShopBaseSlot>();
         if (grid == null) return list;
         foreach (var child in grid.GetChildList())

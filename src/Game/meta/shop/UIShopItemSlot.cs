@@ -24,7 +24,6 @@ public sealed class UIShopItemSlot : UIShopBaseSlot
     {
         m_Data = data;
         Show();
-        NameBySortOrder();
         UpdateIcon(false);
         if (m_SpriteOfIcon != null)
         {

@@ -49,7 +49,7 @@ public sealed class UIItemPopup : SLayer
     public override void Initialization()
     {
         base.Initialization();
-        if (m_LabelOfHint != null) m_LabelOfHint.Text = Local(kTEXT_TAP_TO_CONTINUE);
+        if (m_LabelOfHint != null) m_LabelOfHint.Text = RoomLinks.LocalText(kTEXT_TAP_TO_CONTINUE);
     }
 
     public void UpdateUI(Queue<ItemQtyData>? queue)
@@ -90,9 +90,9 @@ public sealed class UIItemPopup : SLayer
     /// <summary>The caption of one item: the format text with the item's name and its quantity.</summary>
     public static string FormatName(ItemQtyData item)
     {
-        string name = Bundle(item.ITEM_CODE);
+        string name = RoomLinks.BundleText(item.ITEM_CODE);
         string qty = item.QTY.ToString(CultureInfo.InvariantCulture);
-        string format = Bundle(kTEXT_ITEM_NAME_FORMAT);
+        string format = RoomLinks.BundleText(kTEXT_ITEM_NAME_FORMAT);
         if (format.Length == 0) return $"{name} {qty}".Trim();
         try { return string.Format(CultureInfo.InvariantCulture, format, name, qty); }
         catch (FormatException)
@@ -126,7 +126,4 @@ public sealed class UIItemPopup : SLayer
         Current = null;
         base.DisposeObject();
     }
-
-    private static string Bundle(int code) => TextManager.HasInstance ? TextManager.Instance.GetBundleText(code) : "";
-    private static string Local(int code) => TextManager.HasInstance ? TextManager.Instance.GetLocalText(code) : "";
 }

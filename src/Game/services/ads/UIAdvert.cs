@@ -25,6 +25,7 @@ public sealed class UIAdvert : SLayer
     private bool m_IsRewarded;
     private bool m_IsFinished;
     private bool m_IsClosed;
+    private int m_ShownSecond = -1;
 
     public bool IsRewarded => m_IsRewarded;
     public bool IsFinished => m_IsFinished;
@@ -79,7 +80,12 @@ public sealed class UIAdvert : SLayer
             m_ProgressFill.Width = width;
             m_ProgressFill.SceneObject.SetActive(width > 0);
         }
-        if (m_LabelOfCountdown != null) m_LabelOfCountdown.Text = ((int)MathF.Ceiling(TimeLeft)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int second = (int)MathF.Ceiling(TimeLeft);
+        if (m_LabelOfCountdown != null && second != m_ShownSecond)
+        {
+            m_ShownSecond = second;
+            m_LabelOfCountdown.Text = second.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         m_RootOfCountdown?.SetActive(!m_IsFinished);
         // Once the advert has run, the close button is the way on and says so with the accent colour.
         if (m_CloseFace != null) m_CloseFace.Color = m_IsFinished ? UIArt.kROSE : UIArt.kWHITE.WithAlpha(0.22f);

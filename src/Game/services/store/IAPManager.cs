@@ -29,18 +29,13 @@ public sealed class IAPManager : SingletonGameObject<IAPManager>, IStoreListener
 
     private IStoreController? m_Controller;
     private readonly Dictionary<string, List<IAPData>> m_PurcaseReceipt = new(StringComparer.Ordinal);
-    private IStoreProvider? m_Provider;
     /// <summary>Products the player asked to buy and whose answer has not come yet; anything else the store returns
     /// is a delivery of its own (an earlier session's purchase).</summary>
     private readonly HashSet<string> m_Requested = new(StringComparer.Ordinal);
     private StoreReceiptValidator m_Validator = StoreReceiptValidator.FromEnvironment();
 
     /// <summary>The store billing in use; none until the game's start-up sets one.</summary>
-    public IStoreProvider? Provider
-    {
-        get => m_Provider;
-        set => m_Provider = value;
-    }
+    public IStoreProvider? Provider { get; set; }
 
     public StoreReceiptValidator Validator
     {
@@ -50,7 +45,7 @@ public sealed class IAPManager : SingletonGameObject<IAPManager>, IStoreListener
 
     public bool IsInitialized => m_Controller != null;
 
-    protected override void Update() => m_Provider?.Poll();
+    protected override void Update() => Provider?.Poll();
 
     // ---- initialization ----
 
@@ -62,7 +57,7 @@ public sealed class IAPManager : SingletonGameObject<IAPManager>, IStoreListener
     public void InitProductIds(List<ProductData> list)
     {
         if (OnPurchaseReady == null || OnPurchaseComplete == null) return;
-        if (m_Provider == null)
+        if (Provider == null)
         {
             SDebug.LogWarning("IAPManager: no store billing is set up; purchases are unavailable");
             RaiseReady(true, kINIT_FAILURE.PurchasingUnavailable);
@@ -72,7 +67,7 @@ public sealed class IAPManager : SingletonGameObject<IAPManager>, IStoreListener
         var products = new List<ProductData>(list.Count);
         foreach (var p in list)
             if (!string.IsNullOrEmpty(p.AOS_ID)) products.Add(new ProductData { AOS_ID = p.AOS_ID, IOS_ID = p.AOS_ID, NONCONSUMABLES = false });
-        m_Provider.Initialize(products, this);
+        Provider.Initialize(products, this);
     }
 
     public void OnInitialized(IStoreController controller)

@@ -41,8 +41,6 @@ public class UISelectSlot : UIBaseSelectSlot
     public kSLOT_TYPE m_SlotType = kSLOT_TYPE.Unknown;
     /// <summary>Set by the special selector: when present a tap runs only this.</summary>
     public Action<UISelectSlot>? m_ActionOfSpecialTouch;
-    /// <summary>Resting position of the button, from which its press motion starts.</summary>
-    public Vector3 m_ButtonRestPosition;
 
     /// <summary>The icon picture names last applied, kept so the look can be checked without drawing.</summary>
     public string m_NameOfPayIcon = string.Empty;
@@ -137,11 +135,8 @@ public class UISelectSlot : UIBaseSelectSlot
 
     public bool IsHintShown => m_NameOfHintFace.Length > 0;
 
-    public void UpdateButtonMotion()
-    {
-        m_ButtonRestPosition = (m_Button?.Transform ?? CachedTransform).LocalPosition;
-        m_Button?.GetComponent<ButtonMotion>()?.UpdateStartPos();
-    }
+    /// <summary>The press motion rests where the layout put the button.</summary>
+    public void UpdateButtonMotion() => m_Button?.GetComponent<ButtonMotion>()?.UpdateStartPos();
 
     public override void OnTouch()
     {
