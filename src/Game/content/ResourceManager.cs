@@ -154,8 +154,10 @@ public sealed class ResourceManager : SingletonGameObject<ResourceManager>
         }
         // Opening a missing file fails at once; on the worker that failure lands in the task like any other.
         var read = Task.Run(() => File.ReadAllBytes(file));
-        // The read finishes on a worker; only its task is looked at here, on the main thread.
-        while (!read.IsCompleted) yield return null;
+        // The read finishes on a worker; only its task is looked at here, on the main thread, and never before the
+        // next frame: a small file can be read before this line runs, and the caller must not be called back from
+        // inside its own request.
+        do yield return null; while (!read.IsCompleted);
         string text = string.Empty;
         if (read.IsCompletedSuccessfully) text = BundleObjectSource.DecodeText(read.Result);
         else Log.Error($"ResourceManager: streaming asset '{path}' could not be read: {read.Exception?.GetBaseException().Message ?? "cancelled"}");
