@@ -36,7 +36,8 @@ public static unsafe class ImageCodec
             }
             var pixels = new Color32[img.Width * img.Height];
             new ReadOnlySpan<Color32>(img.Data, pixels.Length).CopyTo(pixels);
-            return new Texture2D(img.Width, img.Height, pixels, name);
+            // A decoded picture is drawn, not edited: once on the GPU its CPU copy goes (read back if asked for).
+            return new Texture2D(img.Width, img.Height, pixels, name) { ReleasePixelsOnUpload = true };
         }
         finally { Raylib.UnloadImage(img); }
     }

@@ -116,4 +116,26 @@ public class AtomicFileTests : IDisposable
         Assert.Equal(["taken"], Directory.GetFileSystemEntries(m_Folder).Select(Path.GetFileName));
         Assert.Equal("kept", File.ReadAllText(Path.Combine(path, "inside.txt")));
     }
+
+    [Fact]
+    public void A_picture_whose_gpu_copy_cannot_be_read_back_comes_back_blank_and_says_so()
+    {
+        var picture = ImageCodec.Decode(ImageCodec.EncodePng([new Color32(9, 9, 9, 255), new Color32(8, 8, 8, 255)], 2, 1), "two.png")!;
+        Assert.True(picture.ReleasePixelsOnUpload);
+        using var log = new LogCapture();
+        var before = Texture2D.PixelRestorer;
+        Texture2D.PixelRestorer = null;
+        try
+        {
+            picture.ReleasePixels(); // as the backend does once the GPU holds it
+            Assert.True(picture.PixelsReleased);
+            int version = picture.Version;
+            Assert.Equal(default, picture.GetPixel(1, 0));
+            Assert.True(log.Has(LogLevel.Error, "'two.png'"));
+            // Blank now, and uploaded again as such rather than left showing the lost picture.
+            Assert.True(picture.Version > version);
+        }
+        finally { Texture2D.PixelRestorer = before; }
+    }
 }
+

@@ -223,4 +223,29 @@ public class SpriteTests
             Assert.Equal(new[] { 0f, 4f, 200f }, xs);
         }
     }
+
+    [Fact]
+    public void A_texture_with_a_border_is_drawn_in_nine_cells_whatever_its_widget_size()
+    {
+        using var scene = new HeadlessScene();
+        var panel = new SceneObject("panel").AddComponent<UIPanel>();
+        var widget = new SceneObject("panel art", panel.Transform).AddComponent<UITexture>();
+        widget.MainTexture = new Texture2D(22, 22, "corners") { Border = new SliceBorder(10, 10, 10, 10) };
+        widget.Size = new Vector2(300, 120);
+        scene.Frames(1);
+
+        var v = scene.Host.DrawList.Vertices.ToArray();
+        Assert.Equal(9 * 4, v.Length);
+        var (min, _) = LabelFixture.Bounds(v);
+        Assert.Equal(new[] { 0f, 10f, 290f, 300f }, v.Select(x => MathF.Round(x.Position.X - min.X, 2)).Distinct().OrderBy(x => x));
+        Assert.Equal(new[] { 0f, 10f, 110f, 120f }, v.Select(x => MathF.Round(x.Position.Y - min.Y, 2)).Distinct().OrderBy(x => x));
+        // The middle cells stretch the two middle texels only.
+        var us = v.Select(x => MathF.Round(x.UV.X, 3)).Distinct().OrderBy(x => x);
+        Assert.Equal(new[] { 0f, MathF.Round(10 / 22f, 3), MathF.Round(12 / 22f, 3), 1f }, us);
+
+        // Without a border the same widget is one quad.
+        widget.MainTexture = new Texture2D(22, 22, "plain");
+        scene.Frames(1);
+        Assert.Equal(4, scene.Host.DrawList.Vertices.ToArray().Length);
+    }
 }

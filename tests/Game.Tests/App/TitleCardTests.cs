@@ -405,20 +405,30 @@ public sealed class TitleCardTests
     }
 
     [Fact]
-    public void GeneratedButtonPicture_IsRoundedWithASmoothEdge()
+    public void GeneratedButtonPicture_IsRoundedWithASmoothEdge_AndOnlyItsCornersAreDrawn()
     {
         var tex = UIArt.RoundedRect(200, 80, 40);
         Assert.Same(tex, UIArt.RoundedRect(200, 80, 40));
-        Assert.Equal((200, 80), (tex.Width, tex.Height));
+        // The long side is sliced: corners and two straight texels; the short side (all corner) is drawn whole.
+        Assert.Equal((84, 80), (tex.Width, tex.Height));
+        Assert.Equal(new SliceBorder(41, 0, 41, 0), tex.Border);
         Assert.Equal(0, tex.GetPixel(0, 0).A);            // the corner is cut away
-        Assert.Equal(255, tex.GetPixel(100, 40).A);       // the middle is solid
-        Assert.Equal(255, tex.GetPixel(100, 1).A);        // the straight top edge reaches the border
+        Assert.Equal(255, tex.GetPixel(42, 40).A);        // the middle is solid
+        Assert.Equal(255, tex.GetPixel(42, 1).A);         // the straight top edge reaches the border
         var edge = tex.GetPixel(11, 11).A;                // on the corner's arc: partly covered
         Assert.InRange(edge, (byte)1, (byte)254);
+        // Panels of other lengths with the same corners share the picture.
+        Assert.Same(tex, UIArt.RoundedRect(640, 80, 40));
 
-        var shadow = UIArt.RoundedShadow(200, 80, 40, 14);
-        Assert.Equal((228, 108), (shadow.Width, shadow.Height));
-        Assert.True(shadow.GetPixel(114, 54).A > 200);
-        Assert.True(shadow.GetPixel(114, 2).A < 40);
+        var shadow = UIArt.RoundedShadow(660, 1000, 40, 14);
+        Assert.Equal((112, 112), (shadow.Width, shadow.Height));
+        Assert.Equal(new SliceBorder(55, 55, 55, 55), shadow.Border);
+        Assert.True(shadow.GetPixel(56, 56).A > 200);
+        Assert.True(shadow.GetPixel(56, 2).A < 40);
+
+        // Too small to gain from slicing: the whole picture, exactly its size.
+        var chip = UIArt.RoundedRect(14, 12, 6);
+        Assert.Equal((14, 12), (chip.Width, chip.Height));
+        Assert.True(chip.Border.IsZero);
     }
 }

@@ -53,7 +53,15 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     public int Count => _entries.Count;
 
-    public GpuTextures() => Texture2D.TextureReleaser = Release;
+    public GpuTextures()
+    {
+        Texture2D.TextureReleaser = Release;
+        Texture2D.PixelRestorer = ReadBack;
+        _thread = Environment.CurrentManagedThreadId;
+    }
+
+    // GL belongs to the thread that made the window; a read-back from elsewhere is refused.
+    private readonly int _thread;
 
     /// <summary>
     /// The GL id to draw the texture with; uploads or refreshes the copy first when needed. 0 for a texture
@@ -75,6 +83,8 @@ internal sealed unsafe class GpuTextures : IDisposable
             if (h.Id != 0)
             {
                 if (texture.NativeVersion != texture.Version) Refresh(texture, h);
+                // Pixels read back for someone and left unchanged: the GPU copy is still the picture.
+                else if (!texture.PixelsReleased) texture.ReleasePixels();
                 if (h.Id != 0 && h.Filter != texture.Filter) ApplyParameters(h.Id, h.Filter = texture.Filter);
                 return h.Id;
             }
@@ -98,6 +108,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         texture.NativeHandle = h;
         texture.NativeVersion = texture.Version;
         _entries.Add(new Entry { Texture = new WeakReference<Texture2D>(texture), Handle = h });
+        texture.ReleasePixels();
         return id;
     }
 
@@ -118,6 +129,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         {
             fixed (byte* p = texture.RawBytes)
                 Rlgl.UpdateTexture(h.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            texture.ReleasePixels();
             return;
         }
         // A resized texture (a growing glyph atlas) needs new storage.
@@ -125,8 +137,29 @@ internal sealed unsafe class GpuTextures : IDisposable
         fixed (byte* p = texture.RawBytes)
             h.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         h.Track(texture.Width, texture.Height);
-        if (h.Id != 0) ApplyParameters(h.Id, h.Filter);
+        if (h.Id != 0)
+        {
+            ApplyParameters(h.Id, h.Filter);
+            texture.ReleasePixels();
+        }
         else MarkFailed(texture, h); // its entry goes at the next sweep
+    }
+
+    /// <summary>The pixels of a texture whose CPU copy was dropped, read from this window's copy.</summary>
+    private Color32[]? ReadBack(Texture2D texture)
+    {
+        if (Environment.CurrentManagedThreadId != _thread) return null;
+        if (texture.NativeHandle is not Handle h || h.Owner != this || h.Id == 0) return null;
+        if (h.Width != texture.Width || h.Height != texture.Height) return null;
+        void* data = Rlgl.ReadTexturePixels(h.Id, h.Width, h.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (data == null) return null;
+        try
+        {
+            var pixels = new Color32[h.Width * h.Height];
+            new ReadOnlySpan<Color32>(data, pixels.Length).CopyTo(pixels);
+            return pixels;
+        }
+        finally { Raylib.MemFree(data); }
     }
 
     private static void ApplyParameters(uint id, FilterMode filter)
@@ -165,6 +198,9 @@ internal sealed unsafe class GpuTextures : IDisposable
     {
         foreach (var e in _entries)
         {
+            // A picture that lives on after this window (a test's next window, a restarted backend) gets its
+            // pixels back before the only copy goes.
+            if (e.Texture.TryGetTarget(out var t) && t.PixelsReleased && ReadBack(t) is { } pixels) t.RestorePixels(pixels);
             e.Handle.Unload();
             e.Handle.Owner = null;
         }
@@ -172,5 +208,6 @@ internal sealed unsafe class GpuTextures : IDisposable
         foreach (var h in _failed) h.Owner = null;
         _failed.Clear();
         if (Texture2D.TextureReleaser == Release) Texture2D.TextureReleaser = null;
+        if (Texture2D.PixelRestorer == ReadBack) Texture2D.PixelRestorer = null;
     }
 }

@@ -34,6 +34,26 @@ public sealed class UITexture : UIWidget
         var tex = _texture;
         if (tex == null || tex.IsDisposed || Width == 0 || Height == 0) return;
         var (min, max) = LocalRect;
+        var border = tex.Border;
+        if (!border.IsZero && _uvRect == UVRect.Full)
+        {
+            // A texture made to be nine-sliced keeps its corners at their pixel size whatever the widget's size.
+            var mesh = new SpriteMesh(geometry, tex, SlicesOf(tex, border), Color.WithAlpha(1f), SpriteFlip.Nothing);
+            mesh.SetDrawRect((min, max));
+            mesh.Sliced(fillCenter: true);
+            return;
+        }
         geometry.AddRect(tex, min, max, new Vector2(_uvRect.X, _uvRect.Y), new Vector2(_uvRect.XMax, _uvRect.YMax), Color.WithAlpha(1f));
+    }
+
+    private UISpriteData? _slices;
+
+    private UISpriteData SlicesOf(Texture2D tex, SliceBorder b)
+    {
+        var sp = _slices ??= new UISpriteData();
+        sp.Name = tex.Name;
+        sp.X = 0; sp.Y = 0; sp.Width = tex.Width; sp.Height = tex.Height;
+        sp.BorderLeft = b.Left; sp.BorderBottom = b.Bottom; sp.BorderRight = b.Right; sp.BorderTop = b.Top;
+        return sp;
     }
 }

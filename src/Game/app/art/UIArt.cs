@@ -22,13 +22,42 @@ public static class UIArt
     public const int kSHADOW_BLUR = 14;
     public const int kSHADOW_DROP = 6;
 
-    /// <summary>A white rounded rectangle with smooth edges, exactly width × height pixels; tinted by its widget.</summary>
-    public static Texture2D RoundedRect(int width, int height, int radius) =>
-        Cached($"Generated/rounded_{width}x{height}_r{radius}", () => MakeRoundedRect(width, height, radius, 0f));
+    /// <summary>
+    /// A white rounded rectangle with smooth edges for a widget of width × height; tinted by its widget. Only the
+    /// corners and a sliver of straight edge are drawn: the widget stretches the middle (nine cells), so a
+    /// full-screen panel costs a few kilobytes instead of a picture of its own size.
+    /// </summary>
+    public static Texture2D RoundedRect(int width, int height, int radius) => SlicedRoundedRect(width, height, radius, 0);
 
     /// <summary>The soft shadow of a rounded rectangle: the shape blurred by <paramref name="blur"/>, with that much room on each side.</summary>
-    public static Texture2D RoundedShadow(int width, int height, int radius, int blur) =>
-        Cached($"Generated/shadow_{width}x{height}_r{radius}_b{blur}", () => MakeRoundedRect(width, height, radius, blur));
+    public static Texture2D RoundedShadow(int width, int height, int radius, int blur) => SlicedRoundedRect(width, height, radius, blur);
+
+    private static Texture2D SlicedRoundedRect(int width, int height, int radius, int blur)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        blur = Math.Max(0, blur);
+        int r = Math.Clamp(radius, 0, Math.Min(width, height) / 2);
+        var (tw, bx) = SliceAxis(width, r, blur);
+        var (th, by) = SliceAxis(height, r, blur);
+        string kind = blur > 0 ? "shadow" : "rounded";
+        return Cached($"Generated/{kind}_{tw}x{th}_r{r}_b{blur}", () =>
+        {
+            var tex = MakeRoundedRect(tw - blur * 2, th - blur * 2, r, blur);
+            tex.Border = new SliceBorder(bx, by, bx, by);
+            return tex;
+        });
+    }
+
+    // Along one side: the texels the picture needs and the border kept unstretched. Beyond the corner (or the
+    // blur, whichever reaches further) a rounded rectangle's rows are all alike, so two straight texels stand
+    // for any length; a side too short to gain from it is drawn whole.
+    private static (int Texels, int Border) SliceAxis(int size, int radius, int blur)
+    {
+        int full = size + blur * 2;
+        int border = blur + Math.Max(radius, blur) + 1;
+        return full > border * 2 + 2 ? (border * 2 + 2, border) : (full, 0);
+    }
 
     /// <summary>A white disc that fades to nothing at its rim.</summary>
     public static Texture2D SoftDisc(int size) => Cached($"Generated/disc_{size}", () => MakeSoftDisc(size));

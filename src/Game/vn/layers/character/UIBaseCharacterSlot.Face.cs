@@ -44,6 +44,6 @@ public partial class UIBaseCharacterSlot
         if (clipped)
             SDebug.LogWarning($"UIBaseCharacterSlot: face '{face.Name}' at ({fx}, {fy}) reaches outside body '{body.Name}'; the outside part is dropped");
 
-        return new Texture2D(bodyW, bodyH, pixels, $"{body.Name}+{face.Name}") { Filter = FilterMode.Bilinear };
+        return new Texture2D(bodyW, bodyH, pixels, $"{body.Name}+{face.Name}") { Filter = FilterMode.Bilinear, ReleasePixelsOnUpload = true };
     }
 }
