@@ -52,6 +52,7 @@ public static class AppMain
     {
         double runtimeMs = SinceProcessStart(); // the runtime's own start-up, before any of our code
         var clock = Stopwatch.StartNew();
+        Memory.KeepLargeBlocksApart();
         // A run starts from a clean engine even when an earlier run in this process asked to quit.
         EngineHost.ResetAll();
         if (o.DataDir != null) Application.PersistentDataPath = Path.GetFullPath(o.DataDir);

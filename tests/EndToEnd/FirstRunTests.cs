@@ -69,6 +69,10 @@ public sealed class FirstRunTests(ITestOutputHelper output) : IDisposable
                 run.PressStoryButton(greeting);
                 Assert.True(greeting.TutorialSkipped, "the first visit showed no tutorial");
                 Assert.NotNull(greeting.Attendance);
+                // Nothing of the boot or the prologue is left under the lobby: the start-up picture is gone and the
+                // story's background holds no picture.
+                Assert.Null(Scene.Find("Splash"));
+                Assert.Null(StoryManager.Instance.m_Background?.m_Texture?.MainTexture);
                 // The name is known now: no pop-up, the first episode starts at once.
                 var toFirstLine = Stopwatch.StartNew();
                 int startFrame = run.FrameCount;

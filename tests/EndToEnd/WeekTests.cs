@@ -66,6 +66,8 @@ public sealed class WeekTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task A_week_of_days_each_greets_the_player_and_the_server_keeps_every_day()
     {
+        // As the game's executable sets the C heap up at its start.
+        Memory.KeepLargeBlocksApart();
         var server = await ContentServer.StartAsync(Checkout.Content(), m_Data, withRules: true, m_Clock, StoreSettings());
         var watch = Stopwatch.StartNew();
         var dialog = SandboxStoreProvider.Dialog;
@@ -608,12 +610,15 @@ public sealed class WeekTests(ITestOutputHelper output) : IDisposable
         return resident;
     }
 
-    /// <summary>The process's resident set after a full collection (the test host's and the server's share included).</summary>
+    /// <summary>
+    /// The process's resident set once memory has settled as the game lets it settle after a story (the test
+    /// host's and the server's share included).
+    /// </summary>
     private static long ResidentBytes()
     {
-        GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        Memory.Settle();
+        Memory.TrimNativeHeap();
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         return self.WorkingSet64;

@@ -36,7 +36,7 @@ public static class UIRenderer
         for (int i = 0; i < n; i++) s_Panels[i] = active[i];
         SortPanels(s_Panels, n);
 
-        int total = 0;
+        int total = 0, most = 0;
         s_DrawOrder = 0;
         var targets = UIWidget.RaycastTargets;
         for (int i = 0; i < targets.Count; i++) targets[i].DrawOrder = -1; // only what is drawn this frame can be hit
@@ -48,6 +48,7 @@ public static class UIRenderer
             s_EntryCount = 0;
             if (alpha > 0.001f) Collect(panel.SceneObject, alpha, panel, true);
             SortEntries();
+            most = Math.Max(most, s_EntryCount);
             panel.DrawnWidgetCount = s_EntryCount;
             if (s_EntryCount == 0) continue;
 
@@ -70,8 +71,10 @@ public static class UIRenderer
             total += s_EntryCount;
             list.SetScissor(RectInt.None);
         }
+        // Nothing of this frame is held past it: a closed screen must not live on through the renderer's buffers.
         for (int i = 0; i < n; i++) s_Panels[i] = null!;
-        for (int i = 0; i < s_EntryCount; i++) s_Entries[i].Widget = null!;
+        for (int i = 0; i < most; i++) s_Entries[i].Widget = null!;
+        s_Geometry.List = null!;
         LastWidgetCount = total;
     }
 

@@ -34,6 +34,19 @@ public static class GameBoot
         var picture = Engine.Resources.LoadTexture(kSPLASH_PICTURE)
             ?? UIArt.VerticalGradient(UIArt.kBLUSH, UIArt.kLAVENDER_LIGHT);
         UIArt.AddTexture(panel.Transform, "Picture", picture, UtilManager.ScreenMaxSize, Color.White, 0);
+        panel.SceneObject.AddComponent<SplashRemover>();
+    }
+
+    /// <summary>
+    /// Takes the splash away once the title screen is up: the title shows the same picture, and a splash left
+    /// under every later screen would be drawn each frame and keep its full-screen picture loaded.
+    /// </summary>
+    private sealed class SplashRemover : Behaviour
+    {
+        protected override void Update()
+        {
+            if (GameManager.HasInstance && GameManager.Instance.HasKey<UITitle>()) SceneObject.Destroy(SceneObject);
+        }
     }
 
     /// <summary>The tagged UI root with its main camera.</summary>

@@ -255,4 +255,22 @@ public sealed class MissionPageTests
         Assert.True(s.Game.HasKey<UIMissionChange>());
         Assert.Equal([SoundManager.kSFX.CONFIRM], s.Sounds);
     }
+
+    [Fact]
+    public void A_page_torn_down_with_its_scene_is_not_kept_alive_by_the_focus_event()
+    {
+        var page = PushPageAndTearDown();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(page.TryGetTarget(out _));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<UIMission> PushPageAndTearDown()
+    {
+        using var s = new MissionScene(User(endDt: kNOW + 60_000));
+        return new WeakReference<UIMission>(s.PushPage());
+    }
 }
+

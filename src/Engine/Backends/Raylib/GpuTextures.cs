@@ -181,8 +181,10 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// <summary>Called once a frame; every second or so frees the copies whose textures are gone.</summary>
     public void EndFrame()
     {
-        if (++_framesSinceSweep < 60) return;
+        bool settling = Memory.SweepRequested;
+        if (++_framesSinceSweep < 60 && !settling) return;
         _framesSinceSweep = 0;
+        Memory.SweepRequested = false;
         for (int i = _entries.Count - 1; i >= 0; i--)
         {
             var e = _entries[i];
@@ -192,6 +194,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             _entries[i] = _entries[last];
             _entries.RemoveAt(last);
         }
+        if (settling) Memory.TrimNativeHeap();
     }
 
     public void Dispose()

@@ -68,6 +68,14 @@ public sealed class UIMission : SLayer
         CheckState();
     }
 
+    // Torn down with its scene rather than closed: off the focus event all the same, or the screen stays alive.
+    protected override void OnDestroy()
+    {
+        if (m_IsSubscribed) GameManager.OnApplicationFocusEvent -= OnApplicationFocusChanged;
+        m_IsSubscribed = false;
+        base.OnDestroy();
+    }
+
     public override void DisposeObject()
     {
         if (m_IsSubscribed) GameManager.OnApplicationFocusEvent -= OnApplicationFocusChanged;

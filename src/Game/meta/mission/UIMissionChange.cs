@@ -34,6 +34,14 @@ public sealed class UIMissionChange : SLayer
         m_IsSubscribed = true;
     }
 
+    // Torn down with its scene rather than closed: off the focus event all the same, or the screen stays alive.
+    protected override void OnDestroy()
+    {
+        if (m_IsSubscribed) GameManager.OnApplicationFocusEvent -= OnApplicationFocusChanged;
+        m_IsSubscribed = false;
+        base.OnDestroy();
+    }
+
     public override void DisposeObject()
     {
         if (m_IsSubscribed) GameManager.OnApplicationFocusEvent -= OnApplicationFocusChanged;

@@ -201,6 +201,14 @@ public sealed class UITitle : SLayer
     public override void OnEscapeEvent() =>
         PopupManager.Instance.ShowLocalYesNoPopup(kTEXT_EXIT_QUESTION, false, UtilManager.Instance.KillApp, null);
 
+    // A title torn down with its scene, not closed, must not stay on the download's event list (with its
+    // whole screen) for the rest of the process.
+    protected override void OnDestroy()
+    {
+        UIBundle.OnCompleteBundle -= OnCompleteBundle;
+        base.OnDestroy();
+    }
+
     public override void DisposeObject()
     {
         UIBundle.OnCompleteBundle -= OnCompleteBundle;

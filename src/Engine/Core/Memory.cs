@@ -1,0 +1,58 @@
+using System.Runtime;
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+/// <summary>
+/// Giving memory back once a big screen has gone. A story leaves tens of megabytes of decoded pictures behind
+/// in both heaps; a quiet screen after it allocates too little for the collector ever to come back for them,
+/// and the C heap keeps what it was given.
+/// </summary>
+public static partial class Memory
+{
+    private const int kM_MMAP_THRESHOLD = -3;
+    private const int kLARGE_BLOCK = 128 * 1024;
+
+    /// <summary>Set by <see cref="Settle"/>; the render backend frees the GPU copies of collected pictures and clears it.</summary>
+    internal static bool SweepRequested;
+
+    /// <summary>
+    /// Decoded pictures and, under a software renderer, every texture are large blocks in the C heap. glibc
+    /// maps such blocks on their own at first but raises that limit after the first one is freed; from then on
+    /// pictures land inside the main heap, and one freed behind a live one stays in the process for good.
+    /// Fixing the limit hands every freed picture back at once. Called once at start-up, before the window;
+    /// false where the C library has no such setting.
+    /// </summary>
+    public static bool KeepLargeBlocksApart()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try { return mallopt(kM_MMAP_THRESHOLD, kLARGE_BLOCK) == 1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>
+    /// A full, compacting collection that hands free memory back to the system, then (on the next frame) the
+    /// GPU copies of the pictures it collected and the C heap's free top. Tens of milliseconds: call it where
+    /// the screen is covered anyway, as when a story fades out.
+    /// </summary>
+    public static void Settle()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        SweepRequested = true;
+    }
+
+    /// <summary>Gives the free memory at the top of the C heap back to the system.</summary>
+    public static void TrimNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { malloc_trim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int mallopt(int param, int value);
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
+}
