@@ -2,13 +2,15 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-/// <summary>The touch effect's look: a soft square that grows and fades over the effect's duration.</summary>
+/// <summary>The touch effect's look: a soft disc that grows and fades over the effect's duration.</summary>
 public sealed class UITouchRipple : UIWidget
 {
     public float m_Duration = 0.35f;
     public float m_StartSize = 24f;
     public float m_EndSize = 72f;
     public float m_StartAlpha = 0.45f;
+
+    private const int kDISC_TEXELS = 128;
 
     private float m_Time;
 
@@ -32,6 +34,7 @@ public sealed class UITouchRipple : UIWidget
         c.A *= m_StartAlpha * (1f - p);
         if (c.A <= 0f) return;
         var half = new Vector2(size * 0.5f);
-        geometry.AddRect(Texture2D.WhiteTexture, -half, half, Vector2.Zero, Vector2.One, c);
+        // A round ripple: a hard-edged square under the finger read as a rendering fault.
+        geometry.AddRect(UIArt.SoftDisc(kDISC_TEXELS), -half, half, Vector2.Zero, Vector2.One, c);
     }
 }
