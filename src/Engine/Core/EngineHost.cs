@@ -51,6 +51,7 @@ public sealed class EngineHost : IFrameEvents, IDisposable
         Backend.Render(DrawList);
 
         Scene.FlushDestroyed();
+        Memory.EndFrame();
         Input.EndFrame();
         FrameEnded?.Invoke(this);
     }
@@ -80,6 +81,7 @@ public sealed class EngineHost : IFrameEvents, IDisposable
         Input.Reset();
         Time.Reset();
         Application.Reset();
+        Memory.Reset();
     }
 
     public void Dispose() => Backend.Dispose();

@@ -42,6 +42,37 @@ public static partial class Memory
         SweepRequested = true;
     }
 
+    /// <summary>Seconds without a new request (and without a finger down) before a requested settle runs.</summary>
+    public const double kQUIET_SECONDS = 2.0;
+
+    private static double s_SettleAt = -1;
+
+    /// <summary>
+    /// Settles once the game has been quiet for <see cref="kQUIET_SECONDS"/>: for when a screen closes, so
+    /// that a run of closing pop-ups costs one collection, taken while the player looks at what is left.
+    /// </summary>
+    public static void SettleWhenQuiet() => s_SettleAt = Time.RealtimeSinceStartup + kQUIET_SECONDS;
+
+    /// <summary>Whether a quiet settle is waiting.</summary>
+    public static bool IsSettlePending => s_SettleAt >= 0;
+
+    /// <summary>Called by the host at the end of every frame.</summary>
+    internal static void EndFrame()
+    {
+        if (s_SettleAt < 0) return;
+        if (Input.PointerHeld) { s_SettleAt = Time.RealtimeSinceStartup + kQUIET_SECONDS; return; }
+        if (Time.RealtimeSinceStartup < s_SettleAt) return;
+        s_SettleAt = -1;
+        Settle();
+    }
+
+    /// <summary>Forgets a waiting settle (a reset engine starts quiet).</summary>
+    internal static void Reset()
+    {
+        s_SettleAt = -1;
+        SweepRequested = false;
+    }
+
     /// <summary>Gives the free memory at the top of the C heap back to the system.</summary>
     public static void TrimNativeHeap()
     {

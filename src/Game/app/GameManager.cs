@@ -161,6 +161,8 @@ public sealed partial class GameManager : SingletonGameObject<GameManager>
         CheckTopLayer();
         SceneObject.Destroy(layer.SceneObject);
         Engine.Resources.UnloadUnusedAssets();
+        // What the closed screen held goes back to the system once the player has settled on the next one.
+        Engine.Memory.SettleWhenQuiet();
     }
 
     private void RemoveOrder(Type key)
@@ -307,6 +309,7 @@ public sealed partial class GameManager : SingletonGameObject<GameManager>
         }
         m_TopLayer = null;
         Engine.Resources.UnloadUnusedAssets();
+        Engine.Memory.SettleWhenQuiet();
         then?.Invoke();
     }
 
