@@ -481,7 +481,8 @@ public static class Sprites_
         else if (index is >= 11 and <= 13)
         {
             GiftBox(c, m, m + 10 * u, 100 * u);
-            Ink.Letters(c, "LV" + N(index - 10), m, 40 * u, 34 * u, Ink.White, 0.2f, Ink.Navy);
+            // Left of the top: the language badge sits in the top-right corner.
+            Ink.Letters(c, "LV" + N(index - 10), m - 34 * u, 38 * u, 30 * u, Ink.White, 0.2f, Ink.Navy);
         }
         else
         {
