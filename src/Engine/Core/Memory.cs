@@ -32,8 +32,8 @@ public static partial class Memory
 
     /// <summary>
     /// A full, compacting collection that hands free memory back to the system, then (on the next frame) the
-    /// GPU copies of the pictures it collected and the C heap's free top. Tens of milliseconds: call it where
-    /// the screen is covered anyway, as when a story fades out.
+    /// GPU copies of the pictures it collected and the C heap's free top. About ten milliseconds, so the game
+    /// asks for it through <see cref="SettleWhenQuiet"/> rather than in the middle of something.
     /// </summary>
     public static void Settle()
     {

@@ -328,12 +328,7 @@ public sealed partial class GameManager : SingletonGameObject<GameManager>
         catch (Exception e) { Log.Error($"GameManager: {layer.GetType().Name}.DisposeObject failed: {e}"); }
     }
 
-    public void DisposeObjectList<T>(List<T>? list) where T : SObject
-    {
-        if (list == null) return;
-        for (int i = 0; i < list.Count; i++) list[i]?.DisposeObject();
-        list.Clear();
-    }
+    public void DisposeObjectList<T>(List<T>? list) where T : SObject => list?.DisposeAll();
 
     // Pop-ups that take the back key before any screen ---------------------------------------------------
 

@@ -49,6 +49,8 @@ public static class GameServices
     {
         if (AppLovinManager.HasInstance) AppLovinManager.Instance.DisposeObject();
         if (OfferwallManager.HasInstance) OfferwallManager.Instance.DisposeObject();
+        // The next run may be another player's (sign-out, sign-in, restore): its active time starts afresh.
+        if (ActiveUserTracker.HasInstance) ActiveUserTracker.Instance.DisposeObject();
     }
 }
 

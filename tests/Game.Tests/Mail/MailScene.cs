@@ -75,11 +75,7 @@ internal sealed class MailScene : IDisposable
 
     public JsonObject LastRequest => Request(Calls.Count - 1);
 
-    public void Answer(string text = "{}")
-    {
-        Calls[^1].AnswerFromWorker(text);
-        S.Frames();
-    }
+    public void Answer(string text = "{}") => S.AnswerLast(text);
 
     public UIMail OpenMailbox()
     {

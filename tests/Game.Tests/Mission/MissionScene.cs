@@ -92,20 +92,11 @@ internal sealed class MissionScene : IDisposable
     public DataManager Data => S.Data;
     public IReadOnlyList<FakeCall> Calls => S.Functions.Calls;
 
-    /// <summary>The request of the last call, parsed.</summary>
-    public JsonObject LastRequest => JsonNode.Parse(Calls[^1].Data)!.AsObject();
+    public JsonObject LastRequest => S.LastRequest;
 
-    public void Answer(string text = "{}")
-    {
-        Calls[^1].AnswerFromWorker(text);
-        S.Frames();
-    }
+    public void Answer(string text = "{}") => S.AnswerLast(text);
 
-    public void Fail()
-    {
-        Calls[^1].FailFromWorker();
-        S.Frames();
-    }
+    public void Fail() => S.FailLast();
 
     /// <summary>Answers the oldest advert still waiting.</summary>
     public void AnswerAdvert(AppLovinManager.kSTATE state)

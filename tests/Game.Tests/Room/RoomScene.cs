@@ -98,14 +98,9 @@ internal sealed class RoomScene : IDisposable
 
     public IReadOnlyList<FakeCall> Calls => S.Functions.Calls;
 
-    /// <summary>The request of the last call, parsed.</summary>
-    public JsonObject LastRequest => JsonNode.Parse(Calls[^1].Data)!.AsObject();
+    public JsonObject LastRequest => S.LastRequest;
 
-    public void Answer(string text = "{}")
-    {
-        Calls[^1].AnswerFromWorker(text);
-        S.Frames();
-    }
+    public void Answer(string text = "{}") => S.AnswerLast(text);
 
     public CharacterData Character(int index) => TableManager.Instance.GetCharacterData(index)!;
 

@@ -86,6 +86,23 @@ internal sealed class ServerScene : IDisposable
 
     public void Frames(int count = 1, float dt = 1f / 60f) => Popups.App.Frames(count, dt);
 
+    /// <summary>The request of the last call, parsed.</summary>
+    public JsonObject LastRequest => JsonNode.Parse(Functions.Calls[^1].Data)!.AsObject();
+
+    /// <summary>Answers the last call from a worker, as the real transport does, and lets the answer land.</summary>
+    public void AnswerLast(string text = "{}", int frames = 1)
+    {
+        Functions.Calls[^1].AnswerFromWorker(text);
+        Frames(frames);
+    }
+
+    /// <summary>Fails the last call as a lost network would, and lets the failure land.</summary>
+    public void FailLast()
+    {
+        Functions.Calls[^1].FailFromWorker();
+        Frames();
+    }
+
     /// <summary>The start-up record (server version 8 for this build, the given server time) and a signed-in player.</summary>
     public ServerScene WithRecords(long serverDt = 1_700_000_000_000, string user = """{ "DT": 41, "NAME": "Mina", "ITEM": { "200": { "QTY": 3 } } }""")
     {

@@ -65,11 +65,7 @@ internal sealed class SettingScene : IDisposable
     public List<string> Toasts() =>
         S.Popups.App.UIRoot.SceneObject.GetComponentsInChildren<UIToast>().Where(t => t.IsShowing).Select(t => t.m_LabelText!.Text).ToList();
 
-    public void Answer(string text = "{}")
-    {
-        Calls[^1].AnswerFromWorker(text);
-        S.Frames(2);
-    }
+    public void Answer(string text = "{}") => S.AnswerLast(text, frames: 2);
 
     public void Dispose()
     {

@@ -116,13 +116,9 @@ internal sealed class ShopScene : IDisposable
     public GameManager Game => S.Game;
     public DataManager Data => S.Data;
     public IReadOnlyList<FakeCall> Calls => S.Functions.Calls;
-    public JsonObject LastRequest => JsonNode.Parse(Calls[^1].Data)!.AsObject();
+    public JsonObject LastRequest => S.LastRequest;
 
-    public void Answer(string text = "{}")
-    {
-        Calls[^1].AnswerFromWorker(text);
-        S.Frames();
-    }
+    public void Answer(string text = "{}") => S.AnswerLast(text);
 
     /// <summary>Moves server time on (the clock the screens count down on).</summary>
     public void SetNow(long now) => Data.ServerDT = now;

@@ -70,6 +70,15 @@ internal sealed unsafe class GpuTextures : IDisposable
     public uint Get(Texture2D? texture)
     {
         if (texture == null) return Rlgl.GetTextureIdDefault();
+        uint id = Current(texture);
+        // The GPU holds this version now (also after a read-back for someone): a picture that is only drawn
+        // keeps no CPU copy.
+        if (id != 0 && !texture.PixelsReleased) texture.ReleasePixels();
+        return id;
+    }
+
+    private uint Current(Texture2D texture)
+    {
         if (texture.NativeHandle is Handle h && h.Owner == this)
         {
             if (h.Failed)
@@ -83,8 +92,6 @@ internal sealed unsafe class GpuTextures : IDisposable
             if (h.Id != 0)
             {
                 if (texture.NativeVersion != texture.Version) Refresh(texture, h);
-                // Pixels read back for someone and left unchanged: the GPU copy is still the picture.
-                else if (!texture.PixelsReleased) texture.ReleasePixels();
                 if (h.Id != 0 && h.Filter != texture.Filter) ApplyParameters(h.Id, h.Filter = texture.Filter);
                 return h.Id;
             }
@@ -108,7 +115,6 @@ internal sealed unsafe class GpuTextures : IDisposable
         texture.NativeHandle = h;
         texture.NativeVersion = texture.Version;
         _entries.Add(new Entry { Texture = new WeakReference<Texture2D>(texture), Handle = h });
-        texture.ReleasePixels();
         return id;
     }
 
@@ -129,7 +135,6 @@ internal sealed unsafe class GpuTextures : IDisposable
         {
             fixed (byte* p = texture.RawBytes)
                 Rlgl.UpdateTexture(h.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
-            texture.ReleasePixels();
             return;
         }
         // A resized texture (a growing glyph atlas) needs new storage.
@@ -137,11 +142,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         fixed (byte* p = texture.RawBytes)
             h.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         h.Track(texture.Width, texture.Height);
-        if (h.Id != 0)
-        {
-            ApplyParameters(h.Id, h.Filter);
-            texture.ReleasePixels();
-        }
+        if (h.Id != 0) ApplyParameters(h.Id, h.Filter);
         else MarkFailed(texture, h); // its entry goes at the next sweep
     }
 

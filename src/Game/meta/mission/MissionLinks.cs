@@ -1,5 +1,3 @@
-using System.Globalization;
-
 /// <summary>
 /// What the mission page, the swap pop-up and the attendance pop-up ask of the rest of the game: the rewarded
 /// advert with its full result, sounds, music and app events. Tests point these at recorders; the start-up points
@@ -69,16 +67,9 @@ public static class MissionLinks
     public static long Now() => NetworkManager.Instance.GetCurrentTime();
 
     /// <summary>"mm:ss" below an hour, "hh:mm:ss" from an hour on, every part at least two digits; null when negative.</summary>
-    public static string? FormatTime(long totalSecond)
-    {
-        if (totalSecond < 0) return null;
-        long h = totalSecond / 3600, m = totalSecond % 3600 / 60, s = totalSecond % 60;
-        return totalSecond > 3599
-            ? string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}", ShopRules.TwoDigits(h), ShopRules.TwoDigits(m), ShopRules.TwoDigits(s))
-            : string.Format(CultureInfo.InvariantCulture, "{0}:{1}", ShopRules.TwoDigits(m), ShopRules.TwoDigits(s));
-    }
+    public static string? FormatTime(long totalSecond) =>
+        totalSecond < 0 ? null : totalSecond > 3599 ? ShopRules.FormatTimer(totalSecond) : FormatMinutes(totalSecond);
 
     /// <summary>Whole minutes (not wrapped at an hour) and seconds: the swap pop-up's cool-down.</summary>
-    public static string FormatMinutes(long totalSecond) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}:{1}", ShopRules.TwoDigits(totalSecond / 60), ShopRules.TwoDigits(totalSecond % 60));
+    public static string FormatMinutes(long totalSecond) => UIRewardedAd.FormatRemain(totalSecond);
 }

@@ -71,15 +71,19 @@ public sealed class UIMission : SLayer
     // Torn down with its scene rather than closed: off the focus event all the same, or the screen stays alive.
     protected override void OnDestroy()
     {
+        Unsubscribe();
+        base.OnDestroy();
+    }
+
+    private void Unsubscribe()
+    {
         if (m_IsSubscribed) GameManager.OnApplicationFocusEvent -= OnApplicationFocusChanged;
         m_IsSubscribed = false;
-        base.OnDestroy();
     }
 
     public override void DisposeObject()
     {
-        if (m_IsSubscribed) GameManager.OnApplicationFocusEvent -= OnApplicationFocusChanged;
-        m_IsSubscribed = false;
+        Unsubscribe();
         m_MissionData = null;
         base.DisposeObject();
     }

@@ -72,7 +72,6 @@ public sealed class UIAccountLink : SLayer
             var data = DataManager.Instance;
             data.SettingData.LOGIN_TYPE = SettingData.kLOGIN_TYPE.Google;
             data.SaveSettingData();
-            if (ActiveUserTracker.HasInstance) ActiveUserTracker.Instance.DisposeObject();
             SettingLinks.Restart();
         });
     }

@@ -70,11 +70,7 @@ public sealed class UIRestoreAccount : SLayer
         }
         SettingLinks.PlayEffect(SoundManager.kSFX.CONFIRM);
         NetworkManager.Instance.ReqRestoreAccount(target, code, () =>
-            PopupManager.Instance.ShowPopup(kTEXT_RESTORE_SUCCESS, true, () =>
-            {
-                if (ActiveUserTracker.HasInstance) ActiveUserTracker.Instance.DisposeObject();
-                SettingLinks.Restart();
-            }));
+            PopupManager.Instance.ShowPopup(kTEXT_RESTORE_SUCCESS, true, () => SettingLinks.Restart()));
     }
 
     /// <summary>An account id, already trimmed: one or more ASCII letters or digits.</summary>

@@ -232,7 +232,6 @@ public sealed partial class UISetting : SLayer
     public static void SignOutAndRestart()
     {
         if (FirebaseManager.HasInstance) FirebaseManager.Instance.SignOut();
-        if (ActiveUserTracker.HasInstance) ActiveUserTracker.Instance.DisposeObject();
         Settings.LOGIN_TYPE = SettingData.kLOGIN_TYPE.None;
         Save();
         SettingLinks.Restart();

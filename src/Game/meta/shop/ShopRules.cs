@@ -25,6 +25,10 @@ public static class ShopRules
     /// <summary>Whole seconds from <paramref name="now"/> to <paramref name="endMs"/>, truncated toward zero.</summary>
     public static long RemainSeconds(long endMs, long now) => (endMs - now) / 1000;
 
+    /// <summary>Whole seconds left in the player's level-package window (0 or less once it has closed).</summary>
+    public static long LevelPackageRemainSeconds() =>
+        RemainSeconds(DataManager.HasInstance ? DataManager.Instance.UserPackageData?.DAILY_LIMIT_DT ?? 0 : 0, Now());
+
     public static string TwoDigits(long value) => value.ToString("00", CultureInfo.InvariantCulture);
 
     /// <summary>Hours (not wrapped), minutes and seconds, two digits each at least; all "00" once nothing remains.</summary>

@@ -57,7 +57,7 @@ public sealed class UILobbyPackageIcon : SObject
     private void ReadRemainTime()
     {
         if (m_Type == ShopData.kTYPE.LevelPackage && DataManager.HasInstance && DataManager.Instance.ServerData != null)
-            m_RemainTime = ShopRules.RemainSeconds(DataManager.Instance.UserPackageData?.DAILY_LIMIT_DT ?? 0, ShopRules.Now());
+            m_RemainTime = ShopRules.LevelPackageRemainSeconds();
     }
 
     /// <summary>The icon's pictures come and go; the holder stays active so the countdown keeps running.</summary>

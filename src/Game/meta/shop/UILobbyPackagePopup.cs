@@ -101,8 +101,7 @@ public sealed class UILobbyPackagePopup : SLayer
     private void UpdateTimer(bool force)
     {
         long before = m_RemainTime;
-        long end = DataManager.HasInstance ? DataManager.Instance.UserPackageData?.DAILY_LIMIT_DT ?? 0 : 0;
-        m_RemainTime = ShopRules.RemainSeconds(end, ShopRules.Now());
+        m_RemainTime = ShopRules.LevelPackageRemainSeconds();
         if (!force && m_RemainTime == before) return;
         if (m_LabelOfTimer != null) m_LabelOfTimer.Text = ShopRules.FormatTimer(m_RemainTime);
         // The window closing turns every slot that was for sale; once is enough.

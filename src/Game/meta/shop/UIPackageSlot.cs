@@ -207,8 +207,7 @@ public sealed class UILevelPackageSlot : UIPackageSlot
 
     public override ShopData.kTYPE Type => ShopData.kTYPE.LevelPackage;
 
-    public static bool IsWindowOpen() =>
-        DataManager.HasInstance && ShopRules.RemainSeconds(DataManager.Instance.UserPackageData?.DAILY_LIMIT_DT ?? 0, ShopRules.Now()) > 0;
+    public static bool IsWindowOpen() => ShopRules.LevelPackageRemainSeconds() > 0;
 
     public kSTATE GetState()
     {

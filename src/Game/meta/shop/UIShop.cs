@@ -145,12 +145,7 @@ public sealed class UIShop : SLayer
         return list;
     }
 
-    private void ClearSlots()
-    {
-        var slots = m_UsingSlotList.ToArray();
-        m_UsingSlotList.Clear();
-        foreach (var slot in slots) slot.DisposeObject();
-    }
+    private void ClearSlots() => m_UsingSlotList.DisposeAll();
 
     // ---- back key and dispose ----
 

@@ -87,20 +87,8 @@ public sealed class UIShopPackageSlot : UIShopBaseSlot
     }
 
     /// <summary>Stable insertion sort by item code, in place (the row's own list, as the slot shows it).</summary>
-    public static void SortByItemCode(List<ItemQtyData> list)
-    {
-        for (int i = 1; i < list.Count; i++)
-        {
-            var x = list[i];
-            int j = i - 1;
-            while (j >= 0 && list[j].ITEM_CODE > x.ITEM_CODE)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = x;
-        }
-    }
+    public static void SortByItemCode(List<ItemQtyData> list) =>
+        list.InsertionSort(static (left, right) => left.ITEM_CODE > right.ITEM_CODE);
 
     private void OnToggleToolTip(ItemQtyData item, Vector2 position)
     {
@@ -115,12 +103,7 @@ public sealed class UIShopPackageSlot : UIShopBaseSlot
         tip.CachedTransform.LocalPosition = new Vector3(position.X - clipX, position.Y, 0f);
     }
 
-    private void ClearItems()
-    {
-        var items = m_ListOfPackageItemSlot.ToArray();
-        m_ListOfPackageItemSlot.Clear();
-        foreach (var item in items) item.DisposeObject();
-    }
+    private void ClearItems() => m_ListOfPackageItemSlot.DisposeAll();
 
     public override void DisposeObject()
     {

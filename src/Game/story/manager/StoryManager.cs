@@ -327,8 +327,6 @@ public sealed class StoryManager : VNScriptManager<StoryManager>
             // Under the fade: the last background would otherwise stay up, drawn and held, under every screen
             // until the next story replaces it.
             m_Background?.Hide();
-            // The story's pictures are let go now, while the fade covers the screen.
-            Memory.Settle();
             Sound.StopAll();
             OnHideOption?.Invoke();
             HideShadowCurtain();

@@ -75,11 +75,7 @@ internal sealed class ChoiceScene : IDisposable
 
     public FakeCall Only => Xunit.Assert.Single(S.Functions.Calls);
 
-    public void Answer(string text = "{}")
-    {
-        S.Functions.Calls[^1].AnswerFromWorker(text);
-        S.Frames();
-    }
+    public void Answer(string text = "{}") => S.AnswerLast(text);
 
     public void Dispose()
     {

@@ -9,6 +9,6 @@ public static class SlotLists
     {
         var held = slots.ToArray();
         slots.Clear();
-        foreach (var slot in held) slot.DisposeObject();
+        foreach (var slot in held) slot?.DisposeObject();
     }
 }
