@@ -74,6 +74,8 @@ public sealed class MailRulesTests
     [InlineData("mailto:help@brindle.example", null)]
     [InlineData("ftp://brindle.example/file", null)]
     [InlineData("brindle.example/news", null)]
+    [InlineData("https://brindle.example/a b", null)]
+    [InlineData("https:///news", null)]
     [InlineData("", null)]
     public void Only_web_pages_are_handed_to_the_browser(string url, string? opened)
     {

@@ -39,7 +39,7 @@ public static class MailLinks
     public static bool OpenWebPage(string? url)
     {
         if (string.IsNullOrWhiteSpace(url)) return false;
-        if (!IsWebPage(url, out var uri))
+        if (!WebAddress.TryParse(url, out var uri))
         {
             SDebug.LogWarning($"mail: the link '{url}' is not a web page; nothing opened");
             return false;
@@ -48,14 +48,4 @@ public static class MailLinks
         return true;
     }
 
-    public static bool IsWebPage(string url, out Uri uri)
-    {
-        if (Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed) && parsed.Scheme is "http" or "https" && parsed.Host.Length > 0)
-        {
-            uri = parsed;
-            return true;
-        }
-        uri = null!;
-        return false;
-    }
 }

@@ -39,7 +39,7 @@ public abstract class UIBaseNoticeSlot : SObject
             return;
         }
         // Only from the web: the packet layer would also read a local path, and the address comes from the server.
-        if (!IsWebAddress(notice.IMAGE_PATH))
+        if (!WebAddress.IsWebAddress(notice.IMAGE_PATH))
         {
             SDebug.LogWarning($"notice: '{notice.IMAGE_PATH}' is not a web address; the banner stays empty");
             return;
@@ -86,16 +86,13 @@ public abstract class UIBaseNoticeSlot : SObject
     {
         var url = m_Data?.AOS_URL;
         if (string.IsNullOrEmpty(url)) return;
-        if (!IsWebAddress(url))
+        if (!WebAddress.TryParse(url, out var uri))
         {
             SDebug.LogWarning($"notice: the link '{url}' is not a web address; not opened");
             return;
         }
-        UtilManager.Instance.OpenURL(new Uri(url).AbsoluteUri);
+        UtilManager.Instance.OpenURL(uri.AbsoluteUri);
     }
-
-    public static bool IsWebAddress(string? address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
 
     /// <summary>Ends the slot for good: its download answers nobody, its picture is freed, its object destroyed.</summary>
     public override void DisposeObject()

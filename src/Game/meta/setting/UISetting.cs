@@ -376,7 +376,7 @@ public sealed partial class UISetting : SLayer
     // Only web pages: the address comes from a settings file, and nothing else may be started from it.
     private static void OpenPage(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        if (!WebAddress.TryParse(url, out var uri))
         {
             SDebug.LogWarning($"UISetting: '{url}' is not a web page; nothing opened");
             return;

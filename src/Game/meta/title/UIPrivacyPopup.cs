@@ -51,7 +51,7 @@ public sealed class UIPrivacyPopup : SLayer
     // Only web pages: the address comes from a settings file, and nothing else may be started from it.
     private static void Open(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        if (!WebAddress.TryParse(url, out var uri))
         {
             SDebug.LogWarning($"UIPrivacyPopup: '{url}' is not a web page; nothing opened");
             return;

@@ -76,14 +76,7 @@ public sealed class AppReviewManager : SingletonGameObject<AppReviewManager>
     }
 
     /// <summary>An absolute http or https address without spaces or control characters.</summary>
-    public static bool IsWebAddress(string? url)
-    {
-        if (string.IsNullOrWhiteSpace(url) || url.Length > 2048) return false;
-        if (url.Any(c => char.IsWhiteSpace(c) || char.IsControl(c))) return false;
-        return Uri.TryCreate(url, UriKind.Absolute, out var uri)
-               && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
-               && !string.IsNullOrEmpty(uri.Host);
-    }
+    public static bool IsWebAddress(string? url) => WebAddress.IsWebAddress(url);
 
     public void InvokeReviewCallback()
     {
