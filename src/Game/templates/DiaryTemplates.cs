@@ -98,15 +98,9 @@ public static class DiaryTemplates
             UIScrollView.MovementKind.Vertical);
         var view = scroll.SceneObject;
         layer.m_ScrollViewOfGallery = scroll;
-        var gridObject = new SceneObject("Grid", view.Transform);
-        gridObject.Transform.LocalPosition = new Vector3(-kGALLERY_CELL.X, kGALLERY_VIEW_SIZE.Y * 0.5f - kGALLERY_CELL.Y * 0.5f - 6, 0);
-        var grid = gridObject.AddComponent<UIGrid>();
-        grid.Arrangement = UIGrid.ArrangementKind.Horizontal;
-        grid.CellWidth = kGALLERY_CELL.X;
-        grid.CellHeight = kGALLERY_CELL.Y;
-        grid.MaxPerLine = 3;
-        grid.Pivot = Pivot.TopLeft;
-        layer.m_GirdOfGallery = grid;
+        layer.m_GirdOfGallery = UIParts.AddGrid(view.Transform, "Grid",
+            new Vector2(-kGALLERY_CELL.X, kGALLERY_VIEW_SIZE.Y * 0.5f - kGALLERY_CELL.Y * 0.5f - 6), UIGrid.ArrangementKind.Horizontal, kGALLERY_CELL,
+            Pivot.TopLeft, perLine: 3);
         return root;
     }
 

@@ -81,14 +81,8 @@ public static class MailTemplates
             UIScrollView.MovementKind.Vertical);
         var view = scroll.SceneObject;
         layer.m_ScrollView = scroll;
-        var gridObject = new SceneObject("Grid", view.Transform);
-        gridObject.Transform.LocalPosition = new Vector3(0, kLIST_VIEW_SIZE.Y * 0.5f - kSLOT_CELL * 0.5f - 4, 0);
-        var grid = gridObject.AddComponent<UIGrid>();
-        grid.Arrangement = UIGrid.ArrangementKind.Vertical;
-        grid.CellWidth = kSLOT_SIZE.X;
-        grid.CellHeight = kSLOT_CELL;
-        grid.Pivot = Pivot.Top;
-        layer.m_Grid = grid;
+        layer.m_Grid = UIParts.AddGrid(view.Transform, "Grid", new Vector2(0, kLIST_VIEW_SIZE.Y * 0.5f - kSLOT_CELL * 0.5f - 4),
+            UIGrid.ArrangementKind.Vertical, new Vector2(kSLOT_SIZE.X, kSLOT_CELL), Pivot.Top);
 
         var buttons = new SceneObject("Buttons", c);
         buttons.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Bottom;
@@ -174,14 +168,9 @@ public static class MailTemplates
             UIScrollView.MovementKind.Horizontal);
         var rewardView = rewardScroll.SceneObject;
         layer.m_ScrollView = rewardScroll;
-        var gridObject = new SceneObject("Grid", rewardView.Transform);
-        var grid = gridObject.AddComponent<UIGrid>();
-        grid.Arrangement = UIGrid.ArrangementKind.Horizontal;
-        grid.CellWidth = kREWARD_CELL.X + 12;
-        grid.CellHeight = kREWARD_CELL.Y;
         // Centred: one or two rewards sit in the middle of the shelf; more than fit scroll sideways.
-        grid.Pivot = Pivot.Center;
-        layer.m_Grid = grid;
+        layer.m_Grid = UIParts.AddGrid(rewardView.Transform, "Grid", Vector2.Zero, UIGrid.ArrangementKind.Horizontal,
+            new Vector2(kREWARD_CELL.X + 12, kREWARD_CELL.Y), Pivot.Center);
 
         var close = AddCaptionButton(t, "Close", kTEXT_CLOSE, kPOPUP_BUTTON_SIZE, UIArt.kLAVENDER_LIGHT, UIArt.kNAVY, new Vector2(-140, -346), 10);
         close.onClick.Add(layer.OnEscapeEvent);

@@ -166,15 +166,8 @@ public static class RoomTemplates
             UIScrollView.MovementKind.Horizontal);
         var view = scroll.SceneObject;
         layer.m_ScrollView = scroll;
-        var gridObject = new SceneObject("Grid", view.Transform);
-        gridObject.Transform.LocalPosition = new Vector3(-kGIFT_VIEW_SIZE.X * 0.5f + kGIFT_CELL.X * 0.5f + 8, 0, 0);
-        var grid = gridObject.AddComponent<UIGrid>();
-        grid.Arrangement = UIGrid.ArrangementKind.Horizontal;
-        grid.CellWidth = kGIFT_CELL.X + 10;
-        grid.CellHeight = kGIFT_CELL.Y;
-        grid.Pivot = Pivot.Left;
-        grid.Sorting = UILayoutSorting.Alphabetic;
-        layer.m_Grid = grid;
+        layer.m_Grid = UIParts.AddGrid(view.Transform, "Grid", new Vector2(-kGIFT_VIEW_SIZE.X * 0.5f + kGIFT_CELL.X * 0.5f + 8, 0),
+            UIGrid.ArrangementKind.Horizontal, new Vector2(kGIFT_CELL.X + 10, kGIFT_CELL.Y), Pivot.Left, sorting: UILayoutSorting.Alphabetic);
         return root;
     }
 

@@ -191,14 +191,8 @@ public static class SettingTemplates
     {
         var (root, layer) = LayerTemplate.Build<UILanguagePopup>(Constants.kPREFAB_UI_SETTING_LANGUAGEPOPUP, parent, kSETTING_POPUP_DEPTH);
         var t = Card(root, new Vector2(620, 780), kTEXT_CHOOSE_LANGUAGE, 320);
-        var grid = new SceneObject("Grid", t);
-        grid.Transform.LocalPosition = new Vector3(-140, 220, 0);
-        var g = grid.AddComponent<UIGrid>();
-        g.Arrangement = UIGrid.ArrangementKind.Horizontal;
-        g.MaxPerLine = 2;
-        g.CellWidth = 280;
-        g.CellHeight = 100;
-        layer.m_GridOfSlot = g;
+        layer.m_GridOfSlot = UIParts.AddGrid(t, "Grid", new Vector2(-140, 220), UIGrid.ArrangementKind.Horizontal, new Vector2(280, 100),
+            Pivot.TopLeft, perLine: 2);
         Button(t, "Cancel", UISetting.kTEXT_BUTTON_CANCEL, new Vector2(250, 84), new Vector2(-135, -300), layer.OnEscapeEvent, UIArt.kLAVENDER_LIGHT);
         Button(t, "Confirm", UISetting.kTEXT_BUTTON_CONFIRM, new Vector2(250, 84), new Vector2(135, -300), layer.OnTouchConfirm, UIArt.kROSE, UIArt.kWHITE);
         return root;

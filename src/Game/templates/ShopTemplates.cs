@@ -131,18 +131,8 @@ public static class ShopTemplates
         return root;
     }
 
-    private static UIGrid AddGrid(Transform parent, string name, Vector2 cell, int perLine, Vector2 position)
-    {
-        var obj = new SceneObject(name, parent);
-        obj.Transform.LocalPosition = new Vector3(position, 0f);
-        var grid = obj.AddComponent<UIGrid>();
-        grid.Arrangement = UIGrid.ArrangementKind.Horizontal;
-        grid.MaxPerLine = perLine;
-        grid.CellWidth = cell.X;
-        grid.CellHeight = cell.Y;
-        grid.Pivot = Pivot.Top;
-        return grid;
-    }
+    private static UIGrid AddGrid(Transform parent, string name, Vector2 cell, int perLine, Vector2 position) =>
+        UIParts.AddGrid(parent, name, position, UIGrid.ArrangementKind.Horizontal, cell, Pivot.Top, perLine);
 
     private static (SceneObject On, SceneObject Off) BuildTab(Transform parent, string name, int code, float x, Action onClick)
     {
@@ -232,15 +222,8 @@ public static class ShopTemplates
             UIScrollView.MovementKind.Horizontal);
         var view = scroll.SceneObject;
         slot.m_ScrollViewOfItemSlot = scroll;
-        var gridObject = new SceneObject("Grid", view.Transform);
-        gridObject.Transform.LocalPosition = new Vector3(-kSTRIP_SIZE.X / 2 + kSTRIP_CELL / 2, 0, 0);
-        var grid = gridObject.AddComponent<UIGrid>();
-        grid.Arrangement = UIGrid.ArrangementKind.Horizontal;
-        grid.CellWidth = kSTRIP_CELL;
-        grid.CellHeight = kSTRIP_CELL;
-        grid.Pivot = Pivot.Left;
-        grid.Sorting = UILayoutSorting.Alphabetic;
-        slot.m_GridOfItemSlot = grid;
+        slot.m_GridOfItemSlot = UIParts.AddGrid(view.Transform, "Grid", new Vector2(-kSTRIP_SIZE.X / 2 + kSTRIP_CELL / 2, 0),
+            UIGrid.ArrangementKind.Horizontal, new Vector2(kSTRIP_CELL), Pivot.Left, sorting: UILayoutSorting.Alphabetic);
 
         // The tooltip is placed in the grid's own coordinates, above the item, over everything on the card.
         var tips = new SceneObject("ToolTips", t);
@@ -441,14 +424,8 @@ public static class ShopTemplates
         UIParts.AddIcon(card, "Gem", "icon_gem", 96, new Vector2(0, 310), 4);
         Caption(card, "Title", kTEXT_FREE_GEMS, UILabel.TitleFontSize, UIArt.kNAVY, new Vector2(0, 220), width: 520, bold: true, depth: 4);
         Caption(card, "Sub", kTEXT_FREE_GEMS_SUB, UILabel.BodyFontSize, UIArt.kNAVY_SOFT, new Vector2(0, 150), width: 560, height: 80, depth: 4);
-        var gridObject = new SceneObject("Grid", card);
-        gridObject.Transform.LocalPosition = new Vector3(0, 40, 0);
-        var grid = gridObject.AddComponent<UIGrid>();
-        grid.Arrangement = UIGrid.ArrangementKind.Vertical;
-        grid.CellHeight = 140;
-        grid.Pivot = Pivot.Top;
-        grid.Sorting = UILayoutSorting.Alphabetic;
-        layer.m_Grid = grid;
+        layer.m_Grid = UIParts.AddGrid(card, "Grid", new Vector2(0, 40), UIGrid.ArrangementKind.Vertical, new Vector2(200, 140), Pivot.Top,
+            sorting: UILayoutSorting.Alphabetic);
         return root;
     }
 

@@ -61,6 +61,25 @@ public static class UIParts
         return sprite;
     }
 
+    /// <summary>
+    /// A grid of cells <paramref name="cell"/> (width, height) on its own object at <paramref name="position"/>;
+    /// <paramref name="perLine"/> 0 puts every child on one line.
+    /// </summary>
+    public static UIGrid AddGrid(Transform parent, string name, Vector2 position, UIGrid.ArrangementKind arrangement, Vector2 cell,
+        Pivot pivot, int perLine = 0, UILayoutSorting sorting = UILayoutSorting.None)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.Transform.LocalPosition = new Vector3(position, 0f);
+        var grid = obj.AddComponent<UIGrid>();
+        grid.Arrangement = arrangement;
+        grid.CellWidth = cell.X;
+        grid.CellHeight = cell.Y;
+        grid.MaxPerLine = perLine;
+        grid.Pivot = pivot;
+        grid.Sorting = sorting;
+        return grid;
+    }
+
     /// <summary>A rounded rectangle exactly <paramref name="size"/> in <paramref name="color"/>, without a shadow.</summary>
     public static UITexture AddRoundedRect(Transform parent, string name, Vector2 size, int radius, Color color, int depth, Vector2 position = default) =>
         UIArt.AddTexture(parent, name, UIArt.RoundedRect((int)size.X, (int)size.Y, radius), size, color, depth, position);
