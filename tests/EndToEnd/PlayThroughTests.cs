@@ -290,14 +290,15 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
         if (run.Game.GetObject<UIRoomInfo>() is not { } info || info.m_Data?.INDEX != character)
         {
             var card = run.Game.GetObject<UIRoom>()!.m_List.Single(s => s.m_Data?.INDEX == character);
-            run.Press(card.SceneObject.GetComponentsInChildren<UIButton>().First(b => b.IsActiveAndEnabled));
+            // The rooms page may still be sliding in (its touch blocker up): a player waits for it.
+            run.PressWhenReachable(card.SceneObject.GetComponentsInChildren<UIButton>().First(b => b.IsActiveAndEnabled), $"the card of character {character}");
             Wait(run, () => run.Game.GetObject<UIRoomInfo>() is { } r && r.SceneObject.ActiveSelf && r.m_Data?.INDEX == character && !run.Game.HasKey<UIFade>(),
                 $"the room of character {character}");
         }
         run.Frames(20);
         var slot = run.Game.GetObject<UIRoomInfo>()!.m_List.Single(s => s.m_Data?.ITEM_CODE == item);
         Assert.False(slot.IsDisabled, $"gift {item} is offered to character {character}");
-        run.Press(slot.SceneObject.GetComponentsInChildren<UIButton>().First(b => b.IsActiveAndEnabled));
+        run.PressWhenReachable(slot.SceneObject.GetComponentsInChildren<UIButton>().First(b => b.IsActiveAndEnabled), $"gift {item}");
     }
 
     private void ReplayFromDiary(PlayerRun run)
